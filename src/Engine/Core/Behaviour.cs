@@ -13,7 +13,7 @@ internal enum BehaviourHooks
 /// A component with an enabled flag and the frame hooks. Only hooks a class overrides are called, so a behaviour
 /// that has no Update costs nothing per frame.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     static readonly ConcurrentDictionary<Type, BehaviourHooks> HookCache = new();
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Something attached to a game object.</summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     GameObject? _gameObject;
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A scene object: a transform, a layer, an active flag and components.</summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
     bool _activeSelf = true;

@@ -5,7 +5,7 @@ namespace Engine;
 public enum Space { World = 0, Self = 1 }
 
 /// <summary>Position, rotation and scale of an object, relative to its parent; world values are cached.</summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     internal readonly List<Transform> ChildList = new();
     Transform? _parent;
