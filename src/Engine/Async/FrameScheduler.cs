@@ -45,7 +45,7 @@ public sealed class FrameScheduler
                 try { done = w.Check(_world); }
                 catch (Exception e)
                 {
-                    _world.Logger.Exception(e, "Frame wait");
+                    // The fault travels with the task to whoever awaits or forgets it, so it is logged once there.
                     w.Fail(e);
                     done = true;
                 }

@@ -19,20 +19,26 @@ public static class Wait
         return w;
     }
 
-    /// <summary>Waits for scaled game time (a time scale of 0 never lets it end).</summary>
+    /// <summary>
+    /// Waits for scaled game time (a time scale of 0 never lets it end). A delay that is not above zero ends at the
+    /// next update step.
+    /// </summary>
     public static Task Seconds(float seconds, CancellationToken token = default)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         var w = Main();
-        return w.Scheduler.Add(new ScaledDelayWait(w.Time.TimeAsDouble + seconds, token));
+        return w.Scheduler.Add(new ScaledDelayWait(w.Time.TimeAsDouble + NonNegative(seconds), token));
     }
 
     public static Task SecondsUnscaled(float seconds, CancellationToken token = default)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         var w = Main();
-        return w.Scheduler.Add(new UnscaledDelayWait(w.Time.UnscaledTimeAsDouble + seconds, token));
+        return w.Scheduler.Add(new UnscaledDelayWait(w.Time.UnscaledTimeAsDouble + NonNegative(seconds), token));
     }
+
+    // NaN would make the due time unreachable and the wait would never end.
+    static double NonNegative(float seconds) => seconds > 0f ? seconds : 0d;
 
     /// <summary>Resumes at the update step of the next frame.</summary>
     public static Task NextFrame(CancellationToken token = default) => Frames(1, token);
@@ -60,8 +66,10 @@ public static class Wait
         return Scheduler.Add(new PredicateWait(predicate, false, token));
     }
 
+    /// <summary>Ends when every task has ended; fails with their failures, or is cancelled when one was cancelled.</summary>
     public static Task All(params Task[] tasks) => Task.WhenAll(tasks);
     public static Task All(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
+    public static Task<T[]> All<T>(params Task<T>[] tasks) => Task.WhenAll(tasks);
 }
 
 public static class TaskExtensions

@@ -33,7 +33,8 @@ public sealed class ApplicationState
     }
 
     /// <summary>
-    /// Quits once: every live behaviour hears OnApplicationQuit, then the Quitting event, then the exit token is cancelled.
+    /// Quits once: every live behaviour that has woken hears OnApplicationQuit, then the Quitting event, then the exit
+    /// token is cancelled.
     /// </summary>
     public void Quit()
     {
@@ -72,6 +73,8 @@ public sealed class ApplicationState
         var roots = new List<GameObject>();
         _world.GetAllRootObjects(roots);
         foreach (var r in roots) r.GetComponentsInChildren(true, into);
+        // A behaviour that never woke has not run any of its set-up, so it has nothing to answer with.
+        into.RemoveAll(static b => !b.Awoken);
     }
 
     internal void DisposeExitSource()
@@ -90,6 +93,11 @@ public static class Application
     public static string Version => S.Version;
     public static bool IsQuitting => S.IsQuitting;
     public static string PersistentDataPath => S.PersistentDataPath;
+    public static bool IsFocused => S.IsFocused;
     public static CancellationToken ExitCancellationToken => S.ExitCancellationToken;
     public static void Quit() => S.Quit();
+
+    /// <summary>Raised once, after the behaviours heard OnApplicationQuit and before the exit token is cancelled.</summary>
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
+    public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
 }

@@ -57,6 +57,8 @@ public sealed class RandomState
 public static class RandomSource
 {
     static RandomState S => World.Current.Random;
+    /// <summary>Reading gives the last seed; setting restarts the sequence from that seed.</summary>
+    public static int Seed { get => S.Seed; set => S.Reseed(value); }
     public static float Value => S.Value;
     public static float Range(float min, float max) => S.Range(min, max);
     public static int Range(int min, int maxExclusive) => S.Range(min, maxExclusive);

@@ -40,6 +40,7 @@ public sealed partial class World : IDisposable
 
     public World(int seed = 0)
     {
+        InstallReactiveDefaults();
         Logger = new Logger(() => Time.FrameCount);
         Application = new ApplicationState(this);
         Random = new RandomState(seed);
@@ -131,6 +132,7 @@ public sealed partial class World : IDisposable
         // 4. Update: due async continuations, behaviours, frame ticks.
         SyncContext.Pump(Logger);
         Scheduler.Pump();
+        TickReactive();
         InvokeAll(_updates, BehaviourHook.Update);
         Ticks.RunUpdate(Logger);
 
@@ -341,12 +343,20 @@ public sealed partial class World : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ReportException(Exception e, string context) => Logger.Exception(e, context);
 
+    /// <summary>
+    /// Raised once when the world is disposed, before it is marked disposed. CreateSubsystems and DisposeSubsystems
+    /// take one implementation each; further subsystems set up in field initializers and tear down here.
+    /// </summary>
+    public event Action<World>? Disposing;
+
     public void Dispose()
     {
         if (_disposed) return;
         using (MakeCurrent())
         {
             DisposeSubsystems();
+            try { Disposing?.Invoke(this); }
+            catch (Exception e) { Logger.Exception(e, "World dispose"); }
         }
         _disposed = true;
         Application.DisposeExitSource();
