@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A polyline of camera-facing ribbons; its width and colour blend from start to end.</summary>
+public sealed class LineRenderer : Renderer
+{
+    [SerializeField] Vector3[] _positions = Array.Empty<Vector3>();
+    [SerializeField] int _positionCount;
+    [SerializeField] bool _useWorldSpace = true;
+    [SerializeField] bool _loop;
+    [SerializeField] float _startWidth = 0.1f;
+    [SerializeField] float _endWidth = 0.1f;
+    [SerializeField] Color _startColor = Color.White;
+    [SerializeField] Color _endColor = Color.White;
+
+    public bool UseWorldSpace { get => _useWorldSpace; set => _useWorldSpace = value; }
+    public bool Loop { get => _loop; set => _loop = value; }
+    public float StartWidth { get => _startWidth; set => _startWidth = value; }
+    public float EndWidth { get => _endWidth; set => _endWidth = value; }
+    public Color StartColor { get => _startColor; set => _startColor = value; }
+    public Color EndColor { get => _endColor; set => _endColor = value; }
+
+    /// <summary>Number of points; growing keeps the old points and adds zeros.</summary>
+    public int PositionCount
+    {
+        get => _positionCount;
+        set
+        {
+            if (value < 0) value = 0;
+            if (value > _positions.Length) Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            for (int i = _positionCount; i < value; i++) _positions[i] = Vector3.Zero;
+            _positionCount = value;
+        }
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)_positionCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_positionCount} points");
+        _positions[index] = position;
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)_positionCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_positionCount} points");
+        return _positions[index];
+    }
+
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        PositionCount = positions.Length;
+        positions.CopyTo(_positions);
+    }
+
+    /// <summary>Point i in world space.</summary>
+    public Vector3 GetWorldPosition(int index) => _useWorldSpace ? GetPosition(index) : Transform.TransformPoint(GetPosition(index));
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_positionCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = new Bounds(GetWorldPosition(0), Vector3.Zero);
+            for (int i = 1; i < _positionCount; i++) b.Encapsulate(GetWorldPosition(i));
+            b.Extents += new Vector3(MathF.Max(_startWidth, _endWidth) * 0.5f);
+            return b;
+        }
+    }
+}
+
+/// <summary>
+/// A ribbon left behind by the moving transform: a point is added whenever the object has moved
+/// <see cref="MinVertexDistance"/> and each point fades out <see cref="Time"/> seconds after it was laid.
+/// </summary>
+public sealed class TrailRenderer : Renderer, ISimulatedRenderer
+{
+    const int Capacity = 256;
+
+    [SerializeField] float _time = 5f;
+    [SerializeField] float _minVertexDistance = 0.1f;
+    [SerializeField] float _startWidth = 0.1f;
+    [SerializeField] float _endWidth = 0f;
+    [SerializeField] Color _startColor = Color.White;
+    [SerializeField] Color _endColor = Color.White.WithAlpha(0f);
+    [SerializeField] bool _emitting = true;
+
+    // Ring buffer, oldest first, so trails never allocate while they run.
+    readonly Vector3[] _points = new Vector3[Capacity];
+    readonly double[] _born = new double[Capacity];
+    int _head, _count;
+    double _clock;
+
+    public float Time { get => _time; set => _time = value; }
+    public float MinVertexDistance { get => _minVertexDistance; set => _minVertexDistance = value; }
+    public float StartWidth { get => _startWidth; set => _startWidth = value; }
+    public float EndWidth { get => _endWidth; set => _endWidth = value; }
+    public Color StartColor { get => _startColor; set => _startColor = value; }
+    public Color EndColor { get => _endColor; set => _endColor = value; }
+    public bool Emitting { get => _emitting; set => _emitting = value; }
+
+    /// <summary>Points laid so far that have not expired, oldest first.</summary>
+    public int PositionCount => _count;
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The trail has {_count} points");
+        return _points[(_head + index) % Capacity];
+    }
+
+    /// <summary>Age of point i in seconds, 0 for a point laid this frame.</summary>
+    public float GetAge(int index) => (float)(_clock - _born[(_head + index) % Capacity]);
+
+    public void Clear() { _head = 0; _count = 0; }
+
+    void ISimulatedRenderer.Simulate(float dt)
+    {
+        if (IsDestroyed) return;
+        _clock += dt;
+        while (_count > 0 && _clock - _born[_head] > _time) { _head = (_head + 1) % Capacity; _count--; }
+        if (!_emitting || !GameObject.ActiveInHierarchy) return;
+        var p = Transform.Position;
+        if (_count > 0 && Vector3.DistanceSquared(p, GetPosition(_count - 1)) < _minVertexDistance * _minVertexDistance) return;
+        if (_count == Capacity) { _head = (_head + 1) % Capacity; _count--; }
+        int slot = (_head + _count) % Capacity;
+        _points[slot] = p;
+        _born[slot] = _clock;
+        _count++;
+    }
+
+    private protected override void OnActiveChanged(bool active)
+    {
+        var r = GameObject.World.Rendering;
+        if (active) { if (!r.Simulated.Contains(this)) r.AddSimulated(this); }
+        else r.RemoveSimulated(this);
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = new Bounds(GetPosition(0), Vector3.Zero);
+            for (int i = 1; i < _count; i++) b.Encapsulate(GetPosition(i));
+            return b;
+        }
+    }
+}
