@@ -21,11 +21,8 @@ public abstract class InstallerBehaviour : Behaviour, IInstaller
     public abstract void InstallBindings();
 }
 
-/// <summary>
-/// An installer that is a settings asset (a shared content object), listed by the context that runs it. It derives
-/// from <see cref="EngineObject"/> so that assets need nothing more than what every engine object has.
-/// </summary>
-public abstract class SettingsInstaller : EngineObject, IInstaller
+/// <summary>An installer that is a settings asset (a shared content object), listed by the context that runs it.</summary>
+public abstract class SettingsInstaller : SettingsAsset, IInstaller
 {
     DiContainer? _container;
 
