@@ -18,7 +18,11 @@ public readonly struct HashSetScope<T> : IDisposable
     {
         ArgumentNullException.ThrowIfNull(items);
         var scope = Create(out hashSet);
-        foreach (var item in items) hashSet.Add(item);
+        // Indexing a list keeps a pooled round trip free of the boxed enumerator.
+        if (items is IList<T> list)
+            for (int i = 0; i < list.Count; i++) hashSet.Add(list[i]);
+        else
+            foreach (var item in items) hashSet.Add(item);
         return scope;
     }
 

@@ -1,0 +1,169 @@
+using Engine;
+
+namespace Engine.Tests.Async;
+
+public sealed class WaitTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Frame at whose update step the task ended, or -1.</summary>
+    long EndFrame(Task task)
+    {
+        long at = -1;
+        task.ContinueWith(_ => at = Time.FrameCount, TaskContinuationOptions.ExecuteSynchronously);
+        _host.RunFrames(40);
+        return at;
+    }
+
+    public static TheoryData<string, Func<Task>, long> Waits => new()
+    {
+        { "half a second", () => Wait.Seconds(0.5f), 15 },
+        { "one second", () => Wait.Seconds(1f), 30 },
+        { "zero seconds", () => Wait.Seconds(0f), 1 },
+        { "not a number", () => Wait.Seconds(float.NaN), 1 },
+        { "unscaled", () => Wait.SecondsUnscaled(0.2f), 6 },
+        { "next frame", () => Wait.NextFrame(), 1 },
+        { "three frames", () => Wait.Frames(3), 3 },
+        { "until frame 7", () => Wait.Until(() => Time.FrameCount >= 7), 7 },
+        { "while before frame 4", () => Wait.While(() => Time.FrameCount < 4), 4 },
+        { "all of them", () => Wait.All(Wait.Frames(2), Wait.Seconds(0.3f)), 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_end_at_the_update_step_of_an_exact_frame(string name, Func<Task> start, long frame)
+    {
+        var task = start();
+        Assert.False(task.IsCompleted, name);
+        Assert.Equal(frame, EndFrame(task));
+        Assert.True(task.IsCompletedSuccessfully, name);
+    }
+
+    [Fact]
+    public void Scaled_waits_freeze_at_time_scale_zero_and_unscaled_ones_do_not()
+    {
+        Time.TimeScale = 0f;
+        var scaled = Wait.Seconds(0.1f);
+        var unscaled = Wait.SecondsUnscaled(0.1f);
+        _host.RunFrames(100);
+        Assert.False(scaled.IsCompleted);
+        Assert.True(unscaled.IsCompletedSuccessfully);
+        Time.TimeScale = 1f;
+        _host.RunFrames(3);
+        Assert.True(scaled.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_cancelled_token_ends_the_wait_at_the_next_update_step_and_an_already_cancelled_one_at_once()
+    {
+        using var cts = new CancellationTokenSource();
+        var wait = Wait.Seconds(10f, cts.Token);
+        _host.RunFrames(2);
+        cts.Cancel();
+        Assert.False(wait.IsCompleted);
+        _host.Step();
+        Assert.True(wait.IsCanceled);
+        Assert.Equal(0, _host.World.Scheduler.PendingCount);
+
+        Assert.True(Wait.NextFrame(cts.Token).IsCanceled);
+        Assert.True(Wait.Until(() => true, cts.Token).IsCanceled);
+    }
+
+    [Fact]
+    public void An_awaited_wait_resumes_inside_the_update_step_on_the_main_thread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var phases = new List<string>();
+        async Task Run()
+        {
+            await Wait.NextFrame();
+            phases.Add($"resumed {Time.FrameCount} {Environment.CurrentManagedThreadId == mainThread}");
+        }
+        new GameObject("u").AddComponent<UpdateMarker>().Phases = phases;
+        Run().Forget();
+        _host.Step();
+        Assert.Equal(["resumed 1 True", "update 1"], phases);
+    }
+
+    sealed class UpdateMarker : Behaviour
+    {
+        public List<string>? Phases;
+        public override void Update() => Phases?.Add($"update {Time.FrameCount}");
+    }
+
+    sealed class StartsBackgroundWork : Behaviour
+    {
+        public int MainThread;
+        public long ResumedFrame = -1;
+        public bool ResumedOnMain;
+        public Task? Background;
+
+        public override void Start()
+        {
+            MainThread = Environment.CurrentManagedThreadId;
+            Work().Forget();
+        }
+
+        async Task Work()
+        {
+            Background = Task.Run(static () => { });
+            await Background;
+            ResumedFrame = Time.FrameCount;
+            ResumedOnMain = Environment.CurrentManagedThreadId == MainThread;
+        }
+    }
+
+    [Fact]
+    public void Work_finished_on_another_thread_resumes_on_the_main_thread_at_the_next_update()
+    {
+        var b = new GameObject("bg").AddComponent<StartsBackgroundWork>();
+        _host.Step(); // Start launches the background work
+        Assert.True(SpinWait.SpinUntil(() => _host.World.SyncContext.PendingCount > 0 || b.ResumedFrame >= 0, 5000));
+        Assert.Equal(-1, b.ResumedFrame);
+        _host.Step();
+        Assert.Equal(2, b.ResumedFrame);
+        Assert.True(b.ResumedOnMain);
+    }
+
+    [Fact]
+    public void A_forgotten_task_that_faults_is_logged_once_and_a_cancelled_one_not_at_all()
+    {
+        using var cts = new CancellationTokenSource();
+        async Task Faulting()
+        {
+            await Wait.Frames(2);
+            throw new InvalidOperationException("lost work");
+        }
+        async Task Cancelled()
+        {
+            await Wait.Seconds(5f, cts.Token);
+        }
+        Faulting().Forget();
+        Cancelled().Forget();
+        Task.FromCanceled(new CancellationToken(true)).Forget();
+        Wait.Until(() => throw new FormatException("bad predicate")).Forget();
+        _host.RunFrames(3);
+        cts.Cancel();
+        _host.RunFrames(3);
+
+        var logged = _host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
+        Assert.Equal(2, logged.Count);
+        Assert.Single(logged, e => e.Exception is InvalidOperationException);
+        Assert.Single(logged, e => e.Exception is FormatException);
+    }
+
+    [Fact]
+    public void Waits_of_a_host_do_not_move_with_another_host()
+    {
+        var mine = Wait.NextFrame();
+        using (var other = new HeadlessHost())
+        {
+            other.RunFrames(5);
+            Assert.False(mine.IsCompleted);
+        }
+        _host.Step();
+        Assert.True(mine.IsCompletedSuccessfully);
+    }
+}
