@@ -73,6 +73,10 @@ public abstract class Tween
             Kill();
             return Task.FromCanceled(token);
         }
+        // As the frame waits do: with the world's context on this thread the continuation runs inline in the tween
+        // phase instead of being posted to a foreign context (a test runner's) for later.
+        var w = World.CurrentOrNull;
+        if (w is not null && SynchronizationContext.Current != w.SyncContext) SynchronizationContext.SetSynchronizationContext(w.SyncContext);
         var a = new TweenAwaiter(token);
         (_awaiters ??= new List<TweenAwaiter>(1)).Add(a);
         if (token.CanBeCanceled) Runner?.WatchTokens(this);
@@ -161,7 +165,8 @@ public abstract class Tween
         else
         {
             int loops = Math.Max(1, Loops);
-            if (t >= Duration * loops) { loop = loops - 1; frac = 1f; done = true; }
+            // A hair of tolerance so that frame steps summing to the duration in float arithmetic complete on time.
+            if (t + 1e-5f >= Duration * loops) { loop = loops - 1; frac = 1f; done = true; }
             else
             {
                 loop = (int)(t / Duration);
