@@ -1,18 +1,37 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
-/// Deep copy of object trees. Stored fields (public, or marked serialized) are copied; references to objects
-/// inside the copied tree are remapped to their copies, references outside it (assets, other scene objects)
-/// are shared; plain data records are copied afresh; everything else starts from the constructor's value.
+/// Deep copy of object trees, copying exactly what a content file would hold: stored fields (public, or marked
+/// serialized) by the content layer's rules. References to objects inside the copied tree are remapped to their
+/// copies, references outside it (assets, other scene objects) are shared, records are copied afresh (keeping their
+/// concrete types), and fields the content layer does not store keep the copy's constructor value. Before-save hooks
+/// run on the originals and after-load hooks on the copies, as a save and a load would.
 /// </summary>
 internal static class ObjectCloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    /// <summary>Working state of one instantiation, reused so that a copy allocates little beyond the new objects.</summary>
+    sealed class CloneState
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Source, Component Copy)> Components = new();
+        public readonly List<ISerializationCallbackReceiver> AfterLoad = new();
+        public World World = null!;
+        public bool InUse;
+
+        public void Clear()
+        {
+            Map.Clear();
+            Components.Clear();
+            AfterLoad.Clear();
+            World = null!;
+            InUse = false;
+        }
+    }
+
+    [ThreadStatic] static CloneState? _state;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) where T : EngineObject
     {
@@ -24,134 +43,167 @@ internal static class ObjectCloner
             Component c => c.GameObject,
             _ => null,
         };
-        if (sourceGo is null) return (T)CloneLooseObject(original);
 
-        var world = World.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(world, sourceGo, map);
-        // Fields last: every object of the tree has its copy by now.
-        foreach (var (src, dst) in map.ToArray())
-            if (src is Component sc && dst is Component dc && sc is not Transform) CopyFields(sc, dc, map);
+        // A hook may instantiate in turn; that nested copy gets its own state.
+        var state = _state is { InUse: false } s ? s : new CloneState();
+        _state ??= state;
+        state.InUse = true;
+        state.World = World.Current;
+        try
+        {
+            if (sourceGo is null)
+            {
+                var loose = CloneLooseObject(original, state);
+                RunAfterLoad(state);
+                return (T)loose;
+            }
 
-        var t = copy.Transform;
-        var st = sourceGo.Transform;
-        if (parent is not null) t.SetParentRaw(parent);
-        if (position.HasValue || rotation.HasValue) t.SetPositionAndRotation(position ?? st.Position, rotation ?? st.Rotation);
-        else if (parent is not null && worldPositionStays) t.SetPositionAndRotation(st.Position, st.Rotation);
-        // Otherwise the template's local values stand relative to the new parent (or as world values at the root).
-        copy.Resume();
-        return original is GameObject ? (T)(object)copy : (T)map[original];
+            var copy = CloneTree(sourceGo, state);
+            // Fields last: every object of the tree has its copy by now.
+            foreach (var (src, dst) in state.Components) CopyFields(src, dst, state);
+            RunAfterLoad(state);
+
+            var t = copy.Transform;
+            var st = sourceGo.Transform;
+            if (parent is not null) t.SetParentRaw(parent);
+            if (position.HasValue || rotation.HasValue) t.SetPositionAndRotation(position ?? st.Position, rotation ?? st.Rotation);
+            else if (parent is not null && worldPositionStays) t.SetPositionAndRotation(st.Position, st.Rotation);
+            // Otherwise the template's local values stand relative to the new parent (or as world values at the root).
+            var result = original is GameObject ? (T)(object)copy : (T)state.Map[original];
+            state.Clear();
+            copy.Resume();
+            return result;
+        }
+        finally
+        {
+            if (ReferenceEquals(_state, state)) state.Clear();
+        }
     }
 
-    static GameObject CloneTree(World world, GameObject src, Dictionary<object, object> map)
+    static GameObject CloneTree(GameObject src, CloneState state)
     {
-        var types = new List<Type>();
-        if (src.Transform.GetType() != typeof(Transform)) types.Add(src.Transform.GetType());
-        var dst = new GameObject(world, src.Name, suspended: true, types.Count > 0 ? types.ToArray() : null);
+        var transformType = src.Transform.GetType();
+        var dst = new GameObject(state.World, src.Name, suspended: true, transformType != typeof(Transform) ? new[] { transformType } : null);
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         if (!src.ActiveSelf) dst.SetActiveSelfRaw(false);
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        state.Map[src] = dst;
+        state.Map[src.Transform] = dst.Transform;
         src.Transform.CopyLocalTo(dst.Transform);
-        foreach (var c in src.ComponentList)
+        if (transformType != typeof(Transform)) state.Components.Add((src.Transform, dst.Transform));
+        var comps = src.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Transform || c.IsDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var nc = (Component)StoredFields.CreateRecord(c.GetType());
             if (c is Behaviour sb && nc is Behaviour nb) nb.SetEnabledRaw(sb.Enabled);
             dst.AddComponentInstance(nc);
-            map[c] = nc;
+            state.Map[c] = nc;
+            state.Components.Add((c, nc));
         }
-        foreach (var child in src.Transform.ChildList)
+        var children = src.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyed) continue;
-            var cc = CloneTree(world, child.GameObject, map);
+            var cc = CloneTree(child.GameObject, state);
             cc.Transform.SetParentRaw(dst.Transform);
         }
-        if (src.Transform.GetType() != typeof(Transform)) CopyFields(src.Transform, dst.Transform, map);
         return dst;
     }
 
-    internal static FieldInfo[] StoredFields(Type t) => FieldCache.GetOrAdd(t, static type =>
+    static void CopyFields(object src, object dst, CloneState state)
     {
-        var result = new List<FieldInfo>();
-        for (var k = type; k is not null && k != typeof(object) && k != typeof(EngineObject) && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(Transform); k = k.BaseType)
+        if (src is ISerializationCallbackReceiver before) RunHook(before, isSave: true, state);
+        var fields = StoredFields.Of(src.GetType());
+        for (int i = 0; i < fields.Length; i++)
         {
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && !f.IsPublic) continue;
-                if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                if (f.Name.Contains('<', StringComparison.Ordinal)) continue; // compiler-generated
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                bool stored = f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)) || f.IsDefined(typeof(SerializeReferenceAttribute));
-                if (stored) result.Add(f);
-            }
+            var f = fields[i];
+            if (StoredFields.KindOf(f.Type) == StoredKind.None) continue;
+            var value = f.Field.GetValue(src);
+            if (TryClone(value, state, out var copy)) f.Field.SetValue(dst, copy);
         }
-        return result.ToArray();
-    });
-
-    static void CopyFields(object src, object dst, Dictionary<object, object> map)
-    {
-        foreach (var f in StoredFields(src.GetType()))
-            f.SetValue(dst, CloneValue(f.GetValue(src), f.FieldType, map));
+        if (dst is ISerializationCallbackReceiver after && !dst.GetType().IsValueType) state.AfterLoad.Add(after);
     }
 
-    static object? CloneValue(object? value, Type declared, Dictionary<object, object> map)
+    /// <summary>The copy of a stored value; false for values the content layer does not store (the field keeps its constructor value).</summary>
+    static bool TryClone(object? value, CloneState state, out object? copy)
     {
-        if (value is null) return null;
+        copy = value;
+        if (value is null) return true;
+        if (value is EngineObject eo)
+        {
+            copy = state.Map.TryGetValue(eo, out var m) ? m : eo;
+            return true;
+        }
+        if (state.Map.TryGetValue(value, out var seen)) { copy = seen; return true; }
         var t = value.GetType();
-        if (t.IsPrimitive || t.IsEnum || value is string) return value;
-        if (value is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
-        if (map.TryGetValue(value, out var seen)) return seen;
-        if (t.IsValueType)
+        switch (StoredFields.KindOf(t))
         {
-            if (IsPlainValue(t)) return value;
-            var boxed = Activator.CreateInstance(t)!;
-            foreach (var f in StoredFields(t)) f.SetValue(boxed, CloneValue(f.GetValue(value), f.FieldType, map));
-            return boxed;
+            case StoredKind.Primitive:
+            case StoredKind.String:
+            case StoredKind.Enum:
+            case StoredKind.Vector:
+            case StoredKind.TextValue:
+                return true;
+            case StoredKind.Array:
+            {
+                var arr = (Array)value;
+                var na = Array.CreateInstance(t.GetElementType()!, arr.Length);
+                state.Map[value] = na;
+                for (int i = 0; i < arr.Length; i++)
+                    if (TryClone(arr.GetValue(i), state, out var e)) na.SetValue(e, i);
+                copy = na;
+                return true;
+            }
+            case StoredKind.List:
+            {
+                var src = (IList)value;
+                var list = (IList)Activator.CreateInstance(t, src.Count)!;
+                state.Map[value] = list;
+                var et = t.GetGenericArguments()[0];
+                for (int i = 0; i < src.Count; i++)
+                    list.Add(TryClone(src[i], state, out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
+                copy = list;
+                return true;
+            }
+            case StoredKind.Record:
+            {
+                var rec = StoredFields.CreateRecord(t);
+                if (!t.IsValueType) state.Map[value] = rec;
+                CopyFields(value, rec, state);
+                if (t.IsValueType && rec is ISerializationCallbackReceiver r) RunHook(r, isSave: false, state);
+                copy = rec;
+                return true;
+            }
+            default:
+                return false;
         }
-        if (value is Array arr)
-        {
-            var et = t.GetElementType()!;
-            var na = Array.CreateInstance(et, arr.Length);
-            map[value] = na;
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CloneValue(arr.GetValue(i), et, map), i);
-            return na;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(t)!;
-            map[value] = list;
-            var et = t.GetGenericArguments()[0];
-            foreach (var item in (IList)value) list.Add(CloneValue(item, et, map));
-            return list;
-        }
-        if (IsCopiedRecord(t))
-        {
-            var copy = Activator.CreateInstance(t, nonPublic: true)!;
-            map[value] = copy;
-            foreach (var f in StoredFields(t)) f.SetValue(copy, CloneValue(f.GetValue(value), f.FieldType, map));
-            return copy;
-        }
-        return value; // run-time objects are shared, as a shallow reference
     }
 
-    static bool IsPlainValue(Type t) =>
-        t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color)
-        || t == typeof(Matrix4x4) || t == typeof(decimal) || t == typeof(DateTime) || t == typeof(TimeSpan) || t == typeof(Guid);
-
-    /// <summary>Plain data classes with a parameterless constructor that the content layer stores field by field.</summary>
-    static bool IsCopiedRecord(Type t) =>
-        t.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(Delegate).IsAssignableFrom(t)
-        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
-
-    static object CloneLooseObject(EngineObject original)
+    static void RunAfterLoad(CloneState state)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = (EngineObject)Activator.CreateInstance(original.GetType(), nonPublic: true)!;
-        map[original] = copy;
+        var list = state.AfterLoad;
+        for (int i = 0; i < list.Count; i++) RunHook(list[i], isSave: false, state);
+    }
+
+    static void RunHook(ISerializationCallbackReceiver target, bool isSave, CloneState state)
+    {
+        try
+        {
+            if (isSave) target.OnBeforeSerialize();
+            else target.OnAfterDeserialize();
+        }
+        catch (Exception e) { state.World.ReportException(e, $"Instantiate: {(isSave ? "before-save" : "after-load")} hook of {target.GetType().Name}"); }
+    }
+
+    static object CloneLooseObject(EngineObject original, CloneState state)
+    {
+        var copy = (EngineObject)StoredFields.CreateRecord(original.GetType());
+        state.Map[original] = copy;
         copy.Name = original.Name;
-        CopyFields(original, copy, map);
+        CopyFields(original, copy, state);
         return copy;
     }
 }
