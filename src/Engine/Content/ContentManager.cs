@@ -154,7 +154,7 @@ public sealed partial class ContentManager
     EngineObject? LoadJsonText(string key, string file, string text, Type declared)
     {
         var reader = new ContentReader(this, file, Log);
-        if (ContentReader.Parse(text, file, Log) is not JsonObject root)
+        if (reader.Parse(text) is not JsonObject root)
         {
             if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
             return null;

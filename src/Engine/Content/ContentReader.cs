@@ -35,14 +35,26 @@ internal sealed class ContentReader
     public string File { get; }
     public int ErrorCount { get; private set; }
 
-    public static JsonNode? Parse(string text, string file, Logger log)
+    /// <summary>Parses a file's text; a syntax error is logged (and counted) here.</summary>
+    public JsonNode? Parse(string text)
     {
+        var node = Parse(text, File, _log, out var failed);
+        if (failed) ErrorCount++;
+        return node;
+    }
+
+    public static JsonNode? Parse(string text, string file, Logger log) => Parse(text, file, log, out _);
+
+    static JsonNode? Parse(string text, string file, Logger log, out bool failed)
+    {
+        failed = false;
         try
         {
             return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
+            failed = true;
             log.Error($"Content '{file}': not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
             return null;
         }
@@ -556,8 +568,8 @@ internal sealed class ContentReader
         f[3] = 1f;
         for (int i = 0; i < a.Count; i++)
         {
-            if (a[i] is not JsonValue ev || ev.GetValueKind() != JsonValueKind.Number) { Error($"{path}[{i}]", "expected a number"); return false; }
-            f[i] = (float)ev.GetValue<double>();
+            if (!ReadPrimitive(a[i]!, typeof(float), $"{path}[{i}]", out var fv)) return false;
+            f[i] = (float)fv!;
         }
         value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
             : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])

@@ -133,7 +133,7 @@ internal sealed class ContentWriter
                 {
                     bool b => JsonValue.Create(b),
                     char ch => JsonValue.Create(ch.ToString()),
-                    float f => float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture)),
+                    float f => Number(f),
                     double d => double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(CultureInfo.InvariantCulture)),
                     ulong u => JsonValue.Create(u),
                     _ => JsonValue.Create(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
@@ -240,9 +240,12 @@ internal sealed class ContentWriter
     static JsonArray Numbers(params float[] values)
     {
         var a = new JsonArray();
-        foreach (var f in values) a.Add(JsonValue.Create(f));
+        foreach (var f in values) a.Add(Number(f));
         return a;
     }
+
+    /// <summary>JSON has no NaN or infinities; they are written as text and read back.</summary>
+    internal static JsonValue Number(float f) => float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
 
     void Error(string path, string problem) => _log.Error($"Content '{_file}' at {path}: {problem}");
 }

@@ -85,7 +85,7 @@ public sealed partial class ContentManager
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Content '{file}': cannot read: {e.Message}"); return null; }
         var reader = new ContentReader(this, file, Log);
-        if (ContentReader.Parse(text, file, Log) is not JsonObject root)
+        if (reader.Parse(text) is not JsonObject root)
         {
             if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
             return null;
