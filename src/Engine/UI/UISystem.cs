@@ -27,8 +27,8 @@ public readonly struct UIDrawItem
 /// the same widget is a click. A graphic without a widget still catches the pointer, so it shields what lies
 /// behind it. Routing never consumes the game's own input: the game reads its pointer regardless.
 /// </para>
-/// Every frame at the update step (after behaviours) the system lays out the canvases, reads the engine input when a
-/// pointer source is set, and refreshes the widgets' state tints. Tests call <see cref="PointerDown"/>,
+/// Every frame at the update step (after behaviours) the system lays out the canvases, routes the frame's left mouse
+/// button and touches from the engine input, and refreshes the widgets' state tints. Tests call <see cref="PointerDown"/>,
 /// <see cref="PointerUp"/> and <see cref="Click"/> with screen points instead.
 /// </summary>
 public sealed class UISystem
@@ -67,8 +67,8 @@ public sealed class UISystem
         get { SortCanvases(); return _sorted; }
     }
 
-    /// <summary>Reads presses and releases from the engine input each frame; set by the input layer.</summary>
-    public Action<UISystem>? PointerSource { get; set; }
+    /// <summary>Pointer id of the left mouse button; touches use their finger ids.</summary>
+    public const int MousePointerId = -1;
 
     public InputField? FocusedField { get; private set; }
 
@@ -97,7 +97,7 @@ public sealed class UISystem
     void Tick()
     {
         UpdateLayout();
-        PointerSource?.Invoke(this);
+        RoutePointers(_world.Input);
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateTint();
     }
 
@@ -266,6 +266,38 @@ public sealed class UISystem
         pressed.SetPressed(false);
         Deliver(pressed, data, PointerHook.Up);
         if (FindWidget(screenPoint) == pressed && pressed.IsInteractable()) Deliver(pressed, data, PointerHook.Click);
+    }
+
+    /// <summary>The pointer was lost (a cancelled touch): the press ends without a click.</summary>
+    public void PointerCancel(int pointerId)
+    {
+        int slot = Slot(pointerId, create: false);
+        if (slot < 0) return;
+        ref var p = ref _pointers[slot];
+        var pressed = p.Pressed;
+        p.Down = false;
+        p.Pressed = null;
+        if (pressed is not null && !pressed.IsDestroyed) pressed.SetPressed(false);
+    }
+
+    void RoutePointers(InputState input)
+    {
+        var mouse = input.MousePosition;
+        if (input.GetMouseButtonDown(0)) PointerDown(mouse, MousePointerId);
+        else if (input.GetMouseButton(0) && input.MouseDelta != Vector2.Zero) PointerMove(mouse, MousePointerId);
+        if (input.GetMouseButtonUp(0)) PointerUp(mouse, MousePointerId);
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: PointerDown(t.Position, t.FingerId); break;
+                case TouchPhase.Moved: PointerMove(t.Position, t.FingerId); break;
+                case TouchPhase.Ended: PointerUp(t.Position, t.FingerId); break;
+                case TouchPhase.Canceled: PointerCancel(t.FingerId); break;
+            }
+        }
     }
 
     /// <summary>A press and a release at one screen point.</summary>

@@ -191,4 +191,27 @@ public sealed class PointerTests : UIFixture
         Assert.False(Canvas.IsDestroyed);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Mouse_and_touch_input_reach_buttons_through_the_frame_loop_and_stay_visible_to_the_game()
+    {
+        var button = NewButton(Canvas.Transform, Center);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        Host.ClickAt(Center);
+        Host.RunFrames(1);
+        Assert.True(Host.World.Input.GetMouseButtonDown(0)); // the game still sees its press
+        Host.RunFrames(2);
+        Host.TouchDown(3, Center);
+        Host.RunFrames(1);
+        Host.TouchUp(3, Center);
+        Host.RunFrames(1);
+        Host.TouchDown(4, Center);
+        Host.RunFrames(1);
+        Host.TouchUp(4, new Vector2(10, 10));
+        Host.RunFrames(2);
+
+        Assert.Equal(2, clicks);
+    }
 }
