@@ -35,7 +35,21 @@ public sealed class HeadlessHost : IDisposable
     public MemoryLogSink LogSink { get; }
     public long Frame => World.Time.FrameCount;
 
-    public void Step() => World.Step(Options.FixedDelta);
+    public void Step()
+    {
+        World.Step(Options.FixedDelta);
+        InstallContext();
+    }
+
+    /// <summary>
+    /// Installs the world's synchronization context on the calling thread, so that awaits started from here on resume
+    /// at an update step. A test runner may swap in its own context for a test's body after the host was made
+    /// (xunit does); stepping installs it again.
+    /// </summary>
+    public void InstallContext()
+    {
+        if (SynchronizationContext.Current != World.SyncContext) SynchronizationContext.SetSynchronizationContext(World.SyncContext);
+    }
 
     public void RunFrames(int frames)
     {
