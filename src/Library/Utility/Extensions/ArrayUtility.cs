@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quillfen.Utility;
 
 public static class ArrayUtility
 {
     /// <summary>Replaces the array by a new one with the item appended (a one-element array when it was none or empty).</summary>
-    public static void AddOrCreate<T>(ref T[]? array, T item)
+    public static void AddOrCreate<T>([NotNull] ref T[]? array, T item)
     {
         if (array is null || array.Length == 0)
         {
