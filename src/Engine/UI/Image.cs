@@ -10,19 +10,22 @@ public enum FillOrigin { LeftOrBottom = 0, RightOrTop = 1 }
 /// <summary>A rectangle filled with a colour or a sprite; a filled image shows only <see cref="FillAmount"/> of itself.</summary>
 public sealed class Image : Graphic
 {
+    [SerializeField] Sprite? _sprite;
     [SerializeField] ImageType _type;
     [SerializeField] FillMethod _fillMethod;
     [SerializeField] FillOrigin _fillOrigin;
     [SerializeField] float _fillAmount = 1f;
 
+    /// <summary>The picture stretched over the rectangle; none draws a plain colour.</summary>
+    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
     public ImageType Type { get => _type; set => _type = value; }
     public FillMethod FillMethod { get => _fillMethod; set => _fillMethod = value; }
     public FillOrigin FillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
     public float FillAmount { get => _fillAmount; set => _fillAmount = Mathf.Clamp01(value); }
 
     /// <summary>
-    /// The part of the rectangle that is drawn, in local space, with the matching part of the sprite as texture
-    /// coordinates (0..1, origin bottom-left).
+    /// The part of the rectangle that is drawn, in local space, with the matching part of the sprite as fractions
+    /// of the sprite's rectangle (0..1, origin bottom-left).
     /// </summary>
     public void GetDrawnArea(out Rect local, out Rect uv)
     {
