@@ -98,6 +98,15 @@ public sealed class Material : EngineObject, ISerializationCallbackReceiver
 
     public bool TryGetColor(int id, out Color value) => _colorValues.TryGetValue(id, out value);
 
+    /// <summary>Fills the lists with every set property (for the backend's uniforms); no allocation once they are sized.</summary>
+    internal void CopyProperties(List<(int Id, Color Value)> colors, List<(int Id, float Value)> floats)
+    {
+        colors.Clear();
+        foreach (var kv in _colorValues) colors.Add((kv.Key, kv.Value));
+        floats.Clear();
+        foreach (var kv in _floatValues) floats.Add((kv.Key, kv.Value));
+    }
+
     void ISerializationCallbackReceiver.OnBeforeSerialize()
     {
         _colors.Clear();

@@ -5,8 +5,9 @@ namespace Engine;
 public enum PrimitiveType { Sphere = 0, Capsule = 1, Cylinder = 2, Cube = 3, Plane = 4, Quad = 5 }
 
 /// <summary>
-/// Triangles in local space. Front faces wind clockwise seen from outside (left-handed convention, as the content
-/// is authored); the backend mirrors them into its right-handed space. Primitive meshes are shared and read-only.
+/// Triangles in local space. Front faces wind clockwise as seen from outside (the left-handed convention the
+/// content is authored in), so Cross(b - a, c - a) points out of the front. The backend mirrors them into its
+/// right-handed space. Primitive meshes are shared and read-only.
 /// </summary>
 public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
 {
@@ -63,7 +64,7 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
         var n = new Vector3[v.Length];
         for (int i = 0; i < t.Length; i += 3)
         {
-            var face = -Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             n[t[i]] += face; n[t[i + 1]] += face; n[t[i + 2]] += face;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
@@ -212,7 +213,7 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
             for (int i = 0; i < t.Length; i += 3)
             {
                 var cross = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                if (Vector3.Dot(cross, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0f) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+                if (Vector3.Dot(cross, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) < 0f) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
             }
             var m = new Mesh { Name = name };
             m.SetGeometry(v, t, n);

@@ -1,0 +1,494 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a world's rendering model: background, lit meshes and figures, then lines, trails, particles and sprites,
+/// into an off-screen target with a readable depth texture; then the full-screen passes; then onto the screen.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int MaxDirectional = 4, MaxPoint = 8;
+    const int RlTriangles = 0x0004, RlQuads = 0x0007;
+
+    readonly Logger _log;
+    readonly string _shaderDir;
+    RShader _lit;
+    RMaterial _material;
+    int _locAmbient, _locDirCount, _locDirDirection, _locDirColor, _locPointCount, _locPointPosition, _locPointColor, _locPointRange, _locViewPos;
+    readonly Dictionary<Engine.Mesh, (RMesh Mesh, int Version)> _meshes = new();
+    readonly HashSet<Engine.Mesh> _meshFailures = new();
+    readonly Dictionary<Texture2D, RTexture> _textures = new();
+    readonly Dictionary<string, RShader?> _passShaders = new(StringComparer.Ordinal);
+    readonly RenderPassQueue _passes = new();
+    readonly List<Renderer> _overlayRenderers = new();
+    readonly Vector3[] _dirDirection = new Vector3[MaxDirectional], _dirColor = new Vector3[MaxDirectional];
+    readonly Vector3[] _pointPosition = new Vector3[MaxPoint], _pointColor = new Vector3[MaxPoint];
+    readonly float[] _pointRange = new float[MaxPoint];
+    SceneTarget? _scene, _ping, _pong;
+    Vector3 _cameraPosition;
+    readonly Comparison<Renderer> _backToFront;
+
+    public SceneRenderer(Logger log, string contentRoot)
+    {
+        _log = log;
+        _shaderDir = Path.Combine(contentRoot, "shaders");
+        _backToFront = CompareBackToFront;
+        string vs = File.ReadAllText(Path.Combine(_shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(_shaderDir, "lit.fs"));
+        _lit = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(_lit)) _log.Error("The lit shader did not compile; meshes draw unlit");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+        _locAmbient = GetShaderLocation(_lit, "ambient");
+        _locDirCount = GetShaderLocation(_lit, "dirCount");
+        _locDirDirection = GetShaderLocation(_lit, "dirDirection");
+        _locDirColor = GetShaderLocation(_lit, "dirColor");
+        _locPointCount = GetShaderLocation(_lit, "pointCount");
+        _locPointPosition = GetShaderLocation(_lit, "pointPosition");
+        _locPointColor = GetShaderLocation(_lit, "pointColor");
+        _locPointRange = GetShaderLocation(_lit, "pointRange");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    /// <summary>Milliseconds of the last scene draw (CPU side, GL flushed).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    public void Draw(World world)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var rendering = world.Rendering;
+        var camera = rendering.DrawnCamera;
+        SceneTarget.Ensure(ref _scene, w, h, _log);
+        BeginTextureMode(_scene!.Target);
+        ClearBackground(Convert.ToRl(camera?.BackgroundColor ?? Color.Black));
+        var bg = rendering.BackgroundMaterial;
+        if (bg is not null)
+        {
+            // Texture mode draws with a top-left origin, so "_Top" goes first.
+            DrawRectangleGradientV(0, 0, w, h, Convert.ToRl(bg.GetColor(Material.TopId)), Convert.ToRl(bg.GetColor(Material.BottomId)));
+        }
+        if (camera is not null) DrawCamera(world, camera);
+        EndTextureMode();
+
+        var source = _scene;
+        if (camera is not null && rendering.Features.Count > 0)
+        {
+            rendering.Features.CollectPasses(_passes, camera, _log);
+            for (int i = 0; i < _passes.Count; i++)
+            {
+                var shader = PassShader(_passes[i].Material.ShaderName);
+                if (shader is null) continue;
+                var target = source == _ping ? SceneTarget.Ensure(ref _pong, w, h, _log) : SceneTarget.Ensure(ref _ping, w, h, _log);
+                DrawPass(shader.Value, _passes[i].Material, source!, target);
+                source = target;
+            }
+        }
+        var tex = source!.Target.Texture;
+        DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        LastDrawMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    void DrawCamera(World world, Camera camera)
+    {
+        var rendering = world.Rendering;
+        var pr = camera.PixelRect;
+        int h = GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        // Viewport rows count from the bottom in GL, as the engine's screen does; the texture is flipped on blit.
+        Rlgl.Viewport((int)pr.X, h - (int)(pr.Y + pr.Height), (int)pr.Width, (int)pr.Height);
+        var view = Convert.ToRl(camera.WorldToCameraMatrix);
+        var proj = Convert.Mirror * camera.ProjectionMatrix;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        _cameraPosition = camera.Transform.Position;
+
+        SetLights(rendering);
+        _overlayRenderers.Clear();
+        var renderers = rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            switch (r)
+            {
+                case MeshRenderer mr: DrawMeshRenderer(mr); break;
+                case SkinnedMeshRenderer sr: DrawFigure(sr); break;
+                default: _overlayRenderers.Add(r); break;
+            }
+        }
+        // Ribbons, particles and sprites blend: draw them after the solid geometry, far to near within an order.
+        _overlayRenderers.Sort(_backToFront);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in _overlayRenderers)
+        {
+            switch (r)
+            {
+                case LineRenderer lr: DrawLine(lr, camera); break;
+                case TrailRenderer tr: DrawTrail(tr, camera); break;
+                case ParticleSystem ps: DrawParticles(ps, camera); break;
+                case SpriteRenderer sp: DrawSprite(sp); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+    }
+
+    int CompareBackToFront(Renderer a, Renderer b)
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        float da = Vector3.DistanceSquared(a.Transform.Position, _cameraPosition), db = Vector3.DistanceSquared(b.Transform.Position, _cameraPosition);
+        return db.CompareTo(da);
+    }
+
+    void SetLights(RenderState rendering)
+    {
+        int dirs = 0, points = 0;
+        var lights = rendering.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled) continue;
+            var c = l.Color * l.Intensity;
+            var col = new Vector3(c.R, c.G, c.B);
+            if (l.Type == LightType.Point)
+            {
+                if (points == MaxPoint) continue;
+                _pointPosition[points] = Convert.ToRl(l.Transform.Position);
+                _pointColor[points] = col;
+                _pointRange[points] = l.Range;
+                points++;
+            }
+            else
+            {
+                if (dirs == MaxDirectional) continue;
+                _dirDirection[dirs] = Convert.ToRl(l.Transform.Forward);
+                _dirColor[dirs] = col;
+                dirs++;
+            }
+        }
+        var amb = rendering.AmbientLight;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        var eye = Convert.ToRl(_cameraPosition);
+        SetShaderValue(_lit, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _locDirCount, &dirs, ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locPointCount, &points, ShaderUniformDataType.Int);
+        fixed (Vector3* d = _dirDirection) SetShaderValueV(_lit, _locDirDirection, d, ShaderUniformDataType.Vec3, MaxDirectional);
+        fixed (Vector3* d = _dirColor) SetShaderValueV(_lit, _locDirColor, d, ShaderUniformDataType.Vec3, MaxDirectional);
+        fixed (Vector3* p = _pointPosition) SetShaderValueV(_lit, _locPointPosition, p, ShaderUniformDataType.Vec3, MaxPoint);
+        fixed (Vector3* p = _pointColor) SetShaderValueV(_lit, _locPointColor, p, ShaderUniformDataType.Vec3, MaxPoint);
+        fixed (float* p = _pointRange) SetShaderValueV(_lit, _locPointRange, p, ShaderUniformDataType.Float, MaxPoint);
+    }
+
+    static Color MaterialColor(Renderer r) => r.SharedMaterial?.Color ?? Color.White;
+
+    void DrawMeshRenderer(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh;
+        if (mesh is null || !TryUpload(mesh, out var rm)) return;
+        DrawLit(rm, mr.Transform.LocalToWorldMatrix, MaterialColor(mr));
+    }
+
+    void DrawFigure(SkinnedMeshRenderer sr)
+    {
+        var baseColor = MaterialColor(sr);
+        var bones = sr.Bones;
+        var shapes = sr.Shapes;
+        int n = sr.DrawnBoneCount;
+        for (int i = 0; i < n; i++)
+        {
+            var bone = bones[i];
+            if (bone is null || bone.IsDestroyed) continue;
+            if (!TryUpload(Engine.Mesh.GetPrimitive(shapes[i].Primitive), out var rm)) continue;
+            DrawLit(rm, shapes[i].LocalMatrix * bone.LocalToWorldMatrix, baseColor * shapes[i].Tint);
+        }
+    }
+
+    void DrawLit(RMesh mesh, Matrix4x4 world, Color color)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(color);
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(Convert.ToRl(world)));
+    }
+
+    bool TryUpload(Engine.Mesh mesh, out RMesh result)
+    {
+        if (_meshes.TryGetValue(mesh, out var cached) && cached.Version == mesh.Version) { result = cached.Mesh; return true; }
+        result = default;
+        if (_meshFailures.Contains(mesh)) return false;
+        if (mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue)
+        {
+            _log.Error($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; the window draws meshes of 1 to {ushort.MaxValue}");
+            _meshFailures.Add(mesh);
+            return false;
+        }
+        if (cached.Mesh.VaoId != 0) UnloadMesh(cached.Mesh);
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var tris = mesh.Triangles;
+        var m = new RMesh(verts.Count, tris.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        var vs = m.VerticesAs<Vector3>();
+        var ns = m.NormalsAs<Vector3>();
+        var ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < verts.Count; i++) { vs[i] = Convert.ToRl(verts[i]); ns[i] = Convert.ToRl(normals[i]); }
+        // The mirror turns clockwise fronts into counter-clockwise ones only if the order flips too.
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            ix[i] = (ushort)tris[i];
+            ix[i + 1] = (ushort)tris[i + 2];
+            ix[i + 2] = (ushort)tris[i + 1];
+        }
+        UploadMesh(ref m, false);
+        _meshes[mesh] = (m, mesh.Version);
+        result = m;
+        return true;
+    }
+
+    static void Vertex(Vector3 enginePoint)
+    {
+        var p = Convert.ToRl(enginePoint);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static void SetColor(Color c)
+    {
+        var rc = Convert.ToRl(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+    }
+
+    /// <summary>A camera-facing strip through the points; width and colour follow t from 0 to 1.</summary>
+    void Ribbon(int count, Func<int, Vector3> point, float startWidth, float endWidth, Color startColor, Color endColor, Camera camera)
+    {
+        if (count < 2) return;
+        var eye = camera.Transform.Position;
+        Rlgl.CheckRenderBatchLimit(6 * count);
+        Rlgl.Begin(RlTriangles);
+        for (int i = 0; i + 1 < count; i++)
+        {
+            Vector3 a = point(i), b = point(i + 1);
+            float ta = (float)i / (count - 1), tb = (float)(i + 1) / (count - 1);
+            var side = Vector3.Cross(b - a, eye - a);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side) * 0.5f;
+            var wa = side * (startWidth + (endWidth - startWidth) * ta);
+            var wb = side * (startWidth + (endWidth - startWidth) * tb);
+            var ca = Color.Lerp(startColor, endColor, ta);
+            var cb = Color.Lerp(startColor, endColor, tb);
+            SetColor(ca); Vertex(a - wa); SetColor(cb); Vertex(b - wb); Vertex(b + wb);
+            SetColor(ca); Vertex(a - wa); SetColor(cb); Vertex(b + wb); SetColor(ca); Vertex(a + wa);
+        }
+        Rlgl.End();
+    }
+
+    LineRenderer? _line;
+    TrailRenderer? _trail;
+    Func<int, Vector3>? _linePoint, _trailPoint;
+
+    void DrawLine(LineRenderer lr, Camera camera)
+    {
+        _line = lr;
+        _linePoint ??= i => _line!.GetWorldPosition(i % _line.PositionCount);
+        var tint = MaterialColor(lr);
+        int n = lr.PositionCount + (lr.Loop && lr.PositionCount > 2 ? 1 : 0);
+        Ribbon(n, _linePoint, lr.StartWidth, lr.EndWidth, lr.StartColor * tint, lr.EndColor * tint, camera);
+    }
+
+    void DrawTrail(TrailRenderer tr, Camera camera)
+    {
+        _trail = tr;
+        // Newest point first, so the start width and colour sit at the object.
+        _trailPoint ??= i => _trail!.GetPosition(_trail.PositionCount - 1 - i);
+        var tint = MaterialColor(tr);
+        Ribbon(tr.PositionCount, _trailPoint, tr.StartWidth, tr.EndWidth, tr.StartColor * tint, tr.EndColor * tint, camera);
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera camera)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var tint = MaterialColor(ps);
+        Rlgl.CheckRenderBatchLimit(4 * particles.Length);
+        Rlgl.Begin(RlQuads);
+        foreach (ref readonly var p in particles)
+        {
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            SetColor(p.Color * tint);
+            Vertex(p.Position - r - u); Vertex(p.Position + r - u); Vertex(p.Position + r + u); Vertex(p.Position - r + u);
+        }
+        Rlgl.End();
+    }
+
+    void DrawSprite(SpriteRenderer sp)
+    {
+        var sprite = sp.Sprite;
+        if (sprite is null) return;
+        if (!_textures.TryGetValue(sprite.Texture, out var tex))
+        {
+            tex = sprite.Texture.Path is { } path ? LoadTexture(path) : default;
+            if (tex.Id == 0) _log.Error($"Texture '{sprite.Texture.Key}' could not be loaded");
+            _textures[sprite.Texture] = tex;
+        }
+        if (tex.Id == 0) return;
+        var local = sp.LocalBounds;
+        var m = sp.Transform.LocalToWorldMatrix;
+        Vector3 min = local.Min, max = local.Max;
+        Vector3 p00 = Vector3.Transform(new Vector3(min.X, min.Y, 0), m), p10 = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+        Vector3 p11 = Vector3.Transform(new Vector3(max.X, max.Y, 0), m), p01 = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+        var rect = sprite.Rect;
+        // Sprite rects count rows from the bottom; raylib's texture rows run from the top.
+        float u0 = rect.XMin / tex.Width, u1 = rect.XMax / tex.Width;
+        float v0 = 1f - rect.YMin / tex.Height, v1 = 1f - rect.YMax / tex.Height;
+        if (sp.FlipX) (u0, u1) = (u1, u0);
+        if (sp.FlipY) (v0, v1) = (v1, v0);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        SetColor(sp.Color * MaterialColor(sp));
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Vertex(p00);
+        Rlgl.TexCoord2f(u1, v0); Vertex(p10);
+        Rlgl.TexCoord2f(u1, v1); Vertex(p11);
+        Rlgl.TexCoord2f(u0, v1); Vertex(p01);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    RShader? PassShader(string name)
+    {
+        if (_passShaders.TryGetValue(name, out var s)) return s;
+        s = null;
+        var fsPath = Path.GetFullPath(Path.Combine(_shaderDir, name + ".fs"));
+        if (!fsPath.StartsWith(Path.GetFullPath(_shaderDir), StringComparison.Ordinal) || !File.Exists(fsPath))
+            _log.Error($"Full-screen pass shader '{name}' not found under content/shaders");
+        else
+        {
+            var sh = LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDir, "fullscreen.vs")), File.ReadAllText(fsPath));
+            if (IsShaderValid(sh)) s = sh;
+            else _log.Error($"Full-screen pass shader '{name}' did not compile");
+        }
+        _passShaders[name] = s;
+        return s;
+    }
+
+    void DrawPass(RShader shader, Material material, SceneTarget source, SceneTarget target)
+    {
+        BeginTextureMode(target.Target);
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginShaderMode(shader);
+        int depthLoc = GetShaderLocation(shader, "_CameraDepthTexture");
+        if (depthLoc >= 0) SetShaderValueTexture(shader, depthLoc, _scene!.Depth);
+        var size = new Vector2(source.Target.Texture.Width, source.Target.Texture.Height);
+        int sizeLoc = GetShaderLocation(shader, "_ScreenSize");
+        if (sizeLoc >= 0) SetShaderValue(shader, sizeLoc, &size, ShaderUniformDataType.Vec2);
+        material.ApplyUniforms(shader);
+        var tex = source.Target.Texture;
+        DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) UnloadMesh(m.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) if (t.Id != 0) UnloadTexture(t);
+        _textures.Clear();
+        foreach (var s in _passShaders.Values) if (s is not null) UnloadShader(s.Value);
+        _passShaders.Clear();
+        _scene?.Dispose(); _ping?.Dispose(); _pong?.Dispose();
+        UnloadShader(_lit);
+    }
+}
+
+/// <summary>An off-screen colour target with a depth texture that passes can sample.</summary>
+internal sealed class SceneTarget : IDisposable
+{
+    public RenderTexture2D Target;
+    public RTexture Depth => Target.Depth;
+
+    public static SceneTarget Ensure(ref SceneTarget? target, int w, int h, Logger log)
+    {
+        if (target is not null && target.Target.Texture.Width == w && target.Target.Texture.Height == h) return target;
+        target?.Dispose();
+        target = new SceneTarget(w, h, log);
+        return target;
+    }
+
+    unsafe SceneTarget(int w, int h, Logger log)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) log.Error($"Scene target {w}x{h} is incomplete");
+        Rlgl.DisableFramebuffer();
+        Target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new RTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadTexture(Target.Texture.Id);
+        Rlgl.UnloadTexture(Target.Depth.Id);
+        Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}
+
+internal static class MaterialUniforms
+{
+    [ThreadStatic] static List<(int Id, Color Value)>? _colors;
+    [ThreadStatic] static List<(int Id, float Value)>? _floats;
+
+    /// <summary>Sets each colour as a vec4 and each float as a float uniform of the same name, where the shader has it.</summary>
+    public static unsafe void ApplyUniforms(this Material material, RShader shader)
+    {
+        var colors = _colors ??= new();
+        var floats = _floats ??= new();
+        material.CopyProperties(colors, floats);
+        foreach (var (id, value) in colors)
+        {
+            string name = Engine.Shader.NameOf(id);
+            int loc = GetShaderLocation(shader, name);
+            if (loc < 0) continue;
+            var v = value.ToVector4();
+            SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
+        }
+        foreach (var (id, value) in floats)
+        {
+            string name = Engine.Shader.NameOf(id);
+            int loc = GetShaderLocation(shader, name);
+            if (loc < 0) continue;
+            float f = value;
+            SetShaderValue(shader, loc, &f, ShaderUniformDataType.Float);
+        }
+    }
+}

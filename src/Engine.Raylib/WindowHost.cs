@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = ScreenState.DefaultWidth;
+    public int Height { get; set; } = ScreenState.DefaultHeight;
+    public string Title { get; set; } = "Ragdoll";
+    public int TargetFrameRate { get; set; } = 30;
+    public bool Resizable { get; set; } = true;
+    /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Write the last frame here as PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int Seed { get; set; }
+    public string? DataDirectory { get; set; }
+    public bool ConsoleLog { get; set; } = true;
+}
+
+/// <summary>
+/// Runs a world in a native window: real-time frames, the window's mouse as input, the scene drawn from the
+/// world's drawn camera, then the overlay drawers (UI). Owns the GL context; one per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly World.CurrentScope _scope;
+    readonly List<IOverlayDrawer> _overlays = new();
+    readonly Comparison<IOverlayDrawer> _byOrder = static (a, b) => a.Order.CompareTo(b.Order);
+    readonly Action<World> _render;
+    SceneRenderer? _renderer;
+    bool _overlaysDirty = true, _disposed, _windowOpen;
+    long _frames;
+    static int _traceLevel = (int)TraceLogLevel.Warning;
+
+    public WindowHost(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        World = new World(Options.Seed);
+        if (Options.DataDirectory is not null) World.Application.PersistentDataPath = Options.DataDirectory;
+        if (Options.ConsoleLog) World.Logger.AddSink(new ConsoleLogSink());
+        World.Screen.SetSize(Options.Width, Options.Height);
+        _scope = World.MakeCurrent();
+        _render = Render;
+        foreach (var f in OverlayRegistry.Snapshot()) AddOverlay(f(this));
+    }
+
+    public WindowOptions Options { get; }
+    public World World { get; }
+    public long Frame => _frames;
+    /// <summary>The default font for all text (DejaVu Sans from content/fonts), loaded with the window.</summary>
+    public Font DefaultFont { get; private set; }
+    public bool HasDefaultFont { get; private set; }
+    /// <summary>Milliseconds the last frame's scene draw took.</summary>
+    public double LastSceneDrawMilliseconds => _renderer?.LastDrawMilliseconds ?? 0;
+
+    public void AddOverlay(IOverlayDrawer drawer) { _overlays.Add(drawer); _overlaysDirty = true; }
+    public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
+
+    /// <summary>Opens the window, the audio device and the drawing resources.</summary>
+    public void Open()
+    {
+        if (_windowOpen) return;
+        SetTraceLogLevel((TraceLogLevel)_traceLevel);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
+        _windowOpen = true;
+        SetWindowMinSize(180, 320);
+        SetTargetFPS(Options.TargetFrameRate > 0 ? Options.TargetFrameRate : 30);
+        // ESC belongs to the game, not to raylib's close shortcut.
+        SetExitKey(KeyboardKey.Null);
+        World.Application.TargetFrameRate = Options.TargetFrameRate;
+        World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        World.Input.Source = new RaylibInputSource();
+        World.Audio.Device = RaylibAudioDevice.TryOpen(World.Logger);
+        var root = ContentFiles.Root;
+        _renderer = new SceneRenderer(World.Logger, root);
+        var font = Path.Combine(root, "fonts", "DejaVuSans.ttf");
+        if (File.Exists(font))
+        {
+            DefaultFont = LoadFontEx(font, 48, null, 0);
+            HasDefaultFont = DefaultFont.Texture.Id != 0;
+            if (HasDefaultFont) SetTextureFilter(DefaultFont.Texture, TextureFilter.Bilinear);
+        }
+        if (!HasDefaultFont) World.Logger.Error($"Default font not found at {font}; text uses raylib's built-in font");
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        Open();
+        while (!World.Application.IsQuitting)
+        {
+            if (WindowShouldClose()) { World.Application.Quit(); break; }
+            StepFrame();
+            if (Options.MaxFrames > 0 && _frames >= Options.MaxFrames) break;
+        }
+    }
+
+    /// <summary>One real-time frame: the world steps, then the scene and overlays are drawn.</summary>
+    public void StepFrame()
+    {
+        if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        World.Step(GetFrameTime(), _render);
+    }
+
+    void Render(World world)
+    {
+        _frames++;
+        BeginDrawing();
+        try
+        {
+            ClearBackground(Raylib_cs.Color.Black);
+            _renderer!.Draw(world);
+            if (_overlaysDirty) { _overlays.Sort(_byOrder); _overlaysDirty = false; }
+            for (int i = 0; i < _overlays.Count; i++)
+            {
+                try { _overlays[i].Draw(world, this); }
+                catch (Exception e) { world.Logger.Exception(e, $"Overlay {_overlays[i].GetType().Name}"); }
+            }
+            if (Options.ScreenshotPath is { } path && Options.MaxFrames > 0 && _frames == Options.MaxFrames) SaveScreenshot(path);
+        }
+        finally { EndDrawing(); }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!ExportImage(image, path)) World.Logger.Error($"Screenshot could not be written to {path}");
+            else World.Logger.Info($"Screenshot written to {path}");
+        }
+        finally { UnloadImage(image); }
+    }
+
+    /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
+    internal double DrawSceneOnly()
+    {
+        long t = Stopwatch.GetTimestamp();
+        BeginDrawing();
+        _renderer!.Draw(World);
+        EndDrawing();
+        return (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Audio.Dispose();
+        World.Dispose();
+        if (_windowOpen)
+        {
+            _renderer?.Dispose();
+            if (HasDefaultFont) UnloadFont(DefaultFont);
+            CloseWindow();
+        }
+        _scope.Dispose();
+    }
+}
