@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// Base of the joints: connects the rigid body on this object to <see cref="ConnectedBody"/>, or to the world when
+/// there is none. Setting the connected body captures the rest pose: the current relative orientation and, with
+/// automatic configuration, the connected anchor. Joined bodies do not collide unless <see cref="EnableCollision"/>.
+/// </summary>
+public abstract class Joint : Component
+{
+    [SerializeField] Rigidbody? _connectedBody;
+    [SerializeField] Vector3 _anchor;
+    [SerializeField] Vector3 _connectedAnchor;
+    [SerializeField] bool _autoConfigureConnectedAnchor = true;
+    [SerializeField] bool _enableCollision;
+
+    [NonSerialized] internal PhysicsWorld? RegisteredIn;
+    [NonSerialized] internal bool Dirty = true;
+    [NonSerialized] bool _restCaptured;
+    // Rest pose: own rotation relative to the connected body's (or the world's).
+    [NonSerialized] Quaternion _restRelative = Quaternion.Identity;
+    [NonSerialized] readonly List<Constraint> _constraints = new();
+    [NonSerialized] RigidBody? _builtOwn, _builtConnected;
+    [NonSerialized] int _builtOwnVersion, _builtConnectedVersion;
+    [NonSerialized] PhysicsBody? _ignoredOwn, _ignoredConnected;
+
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            _connectedBody = value;
+            CaptureRest();
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Anchor on this object, in its local space.</summary>
+    public Vector3 Anchor { get => _anchor; set { _anchor = value; MarkDirty(); } }
+
+    /// <summary>Anchor on the connected body in its local space (world space without one).</summary>
+    public Vector3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; MarkDirty(); } }
+
+    public bool AutoConfigureConnectedAnchor { get => _autoConfigureConnectedAnchor; set { _autoConfigureConnectedAnchor = value; MarkDirty(); } }
+
+    public bool EnableCollision { get => _enableCollision; set { _enableCollision = value; MarkDirty(); } }
+
+    /// <summary>The rest orientation captured when the connected body was last set: own rotation in the connected body's frame.</summary>
+    public Quaternion RestRelativeRotation => _restRelative;
+
+    /// <summary>World position of this joint's anchor.</summary>
+    public Vector3 WorldAnchor => Transform.TransformPoint(_anchor);
+
+    /// <summary>World position of the anchor on the connected body (or in the world).</summary>
+    public Vector3 WorldConnectedAnchor => _connectedBody.IsAlive() ? _connectedBody!.Transform.TransformPoint(_connectedAnchor) : _connectedAnchor;
+
+    protected void MarkDirty()
+    {
+        Dirty = true;
+        RegisteredIn?.MarkJointsDirty();
+    }
+
+    void CaptureRest()
+    {
+        if (IsDestroyed) return;
+        var own = Transform.Rotation;
+        if (_connectedBody.IsAlive())
+        {
+            var ct = _connectedBody!.Transform;
+            _restRelative = Quaternion.Normalize(Quaternion.Conjugate(ct.Rotation) * own);
+            if (_autoConfigureConnectedAnchor) _connectedAnchor = ct.InverseTransformPoint(WorldAnchor);
+        }
+        else
+        {
+            _restRelative = own;
+            if (_autoConfigureConnectedAnchor) _connectedAnchor = WorldAnchor;
+        }
+        _restCaptured = true;
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active)
+        {
+            if (!_restCaptured) CaptureRest();
+            GameObject.World.GetPhysicsWorld().AddJoint(this);
+        }
+        else RegisteredIn?.RemoveJoint(this);
+    }
+
+    internal override void OnComponentDestroyed() => RegisteredIn?.RemoveJoint(this);
+
+    // ---- building the constraints ------------------------------------------------------------------
+
+    /// <summary>Rebuilds the engine constraints when the settings or either body changed.</summary>
+    internal void Sync(PhysicsWorld pw)
+    {
+        var ownRb = GetComponent<Rigidbody>();
+        var ownBody = ownRb?.Body;
+        var connBody = _connectedBody.IsAlive() ? _connectedBody!.Body : null;
+        var ownJ = ownBody?.J;
+        var connJ = connBody?.J;
+        bool connectedMissing = _connectedBody.IsAlive() && connJ is null;
+        if (!Dirty && ownJ == _builtOwn && connJ == _builtConnected
+            && (ownBody?.ShapeVersion ?? 0) == _builtOwnVersion && (connBody?.ShapeVersion ?? 0) == _builtConnectedVersion)
+            return;
+        Teardown(pw);
+        Dirty = false;
+        _builtOwn = ownJ;
+        _builtConnected = connJ;
+        _builtOwnVersion = ownBody?.ShapeVersion ?? 0;
+        _builtConnectedVersion = connBody?.ShapeVersion ?? 0;
+        if (ownJ is null || ownBody is null || connectedMissing) return;
+        var j1 = connJ ?? pw.J.NullBody;
+        if (j1 == ownJ) return;
+
+        if (!_enableCollision && connBody is not null)
+        {
+            _ignoredOwn = ownBody;
+            _ignoredConnected = connBody;
+            pw.IgnoreBodyPair(ownBody, connBody, true);
+        }
+
+        // Build in the rest configuration, so limits and drives measure from the captured pose, then put the body back.
+        JVector savedPos = ownJ.Position;
+        JQuaternion savedRot = ownJ.Orientation;
+        Quaternion q1 = j1.Orientation;
+        Quaternion q2 = Quaternion.Normalize(connJ is null ? _restRelative : q1 * _restRelative);
+        var ownScale = Transform.LossyScale;
+        var anchorOwnBodyFrame = _anchor * ownScale - ownBody.ComOffset;
+        Vector3 anchorWorld;
+        if (connBody is not null)
+        {
+            var cs = _connectedBody!.Transform.LossyScale;
+            anchorWorld = (Vector3)j1.Position + Vector3.Transform(_connectedAnchor * cs - connBody.ComOffset, q1);
+        }
+        else anchorWorld = _connectedAnchor;
+        var restPos = anchorWorld - Vector3.Transform(anchorOwnBodyFrame, q2);
+        bool moved = BuildsInRestPose && Vector3.DistanceSquared(restPos, savedPos) > 1e-12f || Quaternion.Dot(q2, savedRot) < 0.9999999f;
+        if (moved) SetPoseQuiet(ownJ, restPos, q2);
+        try
+        {
+            Build(pw, j1, ownJ, anchorWorld, q2, _constraints);
+        }
+        finally
+        {
+            if (moved) SetPoseQuiet(ownJ, savedPos, savedRot);
+        }
+    }
+
+    internal virtual bool BuildsInRestPose => true;
+
+    static void SetPoseQuiet(RigidBody b, JVector p, JQuaternion q)
+    {
+        b.Position = p;
+        b.Orientation = q;
+    }
+
+    /// <summary>Creates the constraints between body1 (connected or world) and body2 (own), both in the rest pose.</summary>
+    internal abstract void Build(PhysicsWorld pw, RigidBody body1, RigidBody body2, Vector3 anchorWorld, Quaternion ownRotation, List<Constraint> into);
+
+    internal void Teardown(PhysicsWorld pw)
+    {
+        foreach (var c in _constraints)
+            if (c.IsValid) pw.J.Remove(c);
+        _constraints.Clear();
+        if (_ignoredOwn is not null && _ignoredConnected is not null) pw.IgnoreBodyPair(_ignoredOwn, _ignoredConnected, false);
+        _ignoredOwn = _ignoredConnected = null;
+        _builtOwn = _builtConnected = null;
+        Dirty = true;
+    }
+
+    internal IReadOnlyList<Constraint> Constraints => _constraints;
+
+    /// <summary>Angular softness and bias of a spring-damper drive at this world's step (calibrated by a test).</summary>
+    internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, bool angular, out float softness, out float bias)
+    {
+        float dt = pw.StepDelta;
+        int n = pw.J.SubstepCount;
+        float denom = n * (damper + dt * spring);
+        if (denom <= 0f) { softness = float.MaxValue; bias = 0f; return; }
+        softness = 1f / denom;
+        // The angular servo measures half the angle, so it needs twice the bias for a static sag of torque / spring.
+        bias = (angular ? 2f : 1f) * dt * spring * softness;
+    }
+}
