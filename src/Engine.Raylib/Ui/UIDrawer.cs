@@ -246,9 +246,11 @@ public sealed class UIDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) if (t.Id != 0) Raylib_cs.Raylib.UnloadTexture(t);
+        // GPU resources went with the window's context if it is already closed.
+        bool live = Raylib_cs.Raylib.IsWindowReady();
+        if (live) foreach (var t in _textures.Values) if (t.Id != 0) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
-        if (_ownsFont) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_ownsFont && live) Raylib_cs.Raylib.UnloadFont(_font);
         _ownsFont = false;
         _fontLoaded = false;
         _layouts.Clear();
