@@ -14,7 +14,7 @@ namespace Engine.Raylib.Ui;
 /// text with the shipped font. Call between BeginDrawing and EndDrawing after the scene. Text layouts and textures
 /// are cached, so a frame whose texts did not change allocates nothing.
 /// </summary>
-public sealed class UIDrawer : IDisposable
+public sealed class UIDrawer : IOverlayDrawer, IDisposable
 {
     public const string FontKey = "fonts/DejaVuSans";
     const int FontAtlasSize = 64;
@@ -57,6 +57,11 @@ public sealed class UIDrawer : IDisposable
         World.CurrentOrNull?.Logger.Warning($"UI font '{FontKey}.ttf' could not be loaded; texts use the built-in font");
         _font = Raylib_cs.Raylib.GetFontDefault();
     }
+
+    /// <summary>The UI draws before other overlays (debug overlays go on top with a higher order).</summary>
+    public int Order => 0;
+
+    void IOverlayDrawer.Draw(World world, WindowHost host) => Draw(world);
 
     public void Draw(World world)
     {
