@@ -28,7 +28,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         {
             InitAudioDevice();
             if (IsAudioDeviceReady()) return new RaylibAudioDevice(log);
-            CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         log.Info("No audio device: the game runs silent");

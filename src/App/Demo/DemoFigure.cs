@@ -1,0 +1,154 @@
+using System.Numerics;
+using Engine;
+
+namespace App.Demo;
+
+/// <summary>
+/// A humanoid of fifteen bones built from engine physics types: each bone a kinematic body with a collider and a
+/// joint to its parent, drawn by one skinned renderer as a primitive per bone.
+/// </summary>
+internal static class DemoFigure
+{
+    internal readonly record struct BoneSpec(string Name, int Parent, Vector3 LocalPosition, PrimitiveType Shape, Vector3 ShapeCenter, Vector3 ShapeSize, Color Tint, float Mass);
+
+    static readonly Color Skin = new(0.96f, 0.76f, 0.6f), Shirt = new(0.86f, 0.2f, 0.18f), Trousers = new(0.18f, 0.3f, 0.72f), Shoes = new(0.2f, 0.18f, 0.16f), Belt = new(0.95f, 0.75f, 0.15f);
+
+    internal static readonly BoneSpec[] Bones =
+    {
+        new("Hips", -1, new(0, 1.0f, 0), PrimitiveType.Cube, Vector3.Zero, new(0.32f, 0.18f, 0.2f), Belt, 10f),
+        new("Spine", 0, new(0, 0.1f, 0), PrimitiveType.Capsule, new(0, 0.1f, 0), new(0.26f, 0.1f, 0.18f), Shirt, 8f),
+        new("Chest", 1, new(0, 0.2f, 0), PrimitiveType.Cube, new(0, 0.14f, 0), new(0.38f, 0.28f, 0.2f), Shirt, 10f),
+        new("Head", 2, new(0, 0.3f, 0), PrimitiveType.Sphere, new(0, 0.12f, 0), new(0.24f, 0.26f, 0.24f), Skin, 4f),
+        new("LeftUpperArm", 2, new(-0.24f, 0.24f, 0), PrimitiveType.Capsule, new(0, -0.14f, 0), new(0.1f, 0.14f, 0.1f), Shirt, 2f),
+        new("LeftLowerArm", 4, new(0, -0.28f, 0), PrimitiveType.Capsule, new(0, -0.13f, 0), new(0.09f, 0.13f, 0.09f), Skin, 1.5f),
+        new("LeftHand", 5, new(0, -0.26f, 0), PrimitiveType.Cube, new(0, -0.05f, 0), new(0.08f, 0.1f, 0.05f), Skin, 0.5f),
+        new("RightUpperArm", 2, new(0.24f, 0.24f, 0), PrimitiveType.Capsule, new(0, -0.14f, 0), new(0.1f, 0.14f, 0.1f), Shirt, 2f),
+        new("RightLowerArm", 7, new(0, -0.28f, 0), PrimitiveType.Capsule, new(0, -0.13f, 0), new(0.09f, 0.13f, 0.09f), Skin, 1.5f),
+        new("RightHand", 8, new(0, -0.26f, 0), PrimitiveType.Cube, new(0, -0.05f, 0), new(0.08f, 0.1f, 0.05f), Skin, 0.5f),
+        new("LeftUpperLeg", 0, new(-0.1f, -0.08f, 0), PrimitiveType.Capsule, new(0, -0.22f, 0), new(0.14f, 0.21f, 0.14f), Trousers, 7f),
+        new("LeftLowerLeg", 10, new(0, -0.44f, 0), PrimitiveType.Capsule, new(0, -0.2f, 0), new(0.12f, 0.19f, 0.12f), Trousers, 4f),
+        new("LeftFoot", 11, new(0, -0.42f, 0), PrimitiveType.Cube, new(0, -0.03f, 0.05f), new(0.11f, 0.07f, 0.24f), Shoes, 1f),
+        new("RightUpperLeg", 0, new(0.1f, -0.08f, 0), PrimitiveType.Capsule, new(0, -0.22f, 0), new(0.14f, 0.21f, 0.14f), Trousers, 7f),
+        new("RightLowerLeg", 13, new(0, -0.44f, 0), PrimitiveType.Capsule, new(0, -0.2f, 0), new(0.12f, 0.19f, 0.12f), Trousers, 4f),
+        new("RightFoot", 14, new(0, -0.42f, 0), PrimitiveType.Cube, new(0, -0.03f, 0.05f), new(0.11f, 0.07f, 0.24f), Shoes, 1f),
+    };
+
+    /// <summary>Builds the figure standing at a position; its bodies stay kinematic until <see cref="DemoFigureMotion"/> lets go.</summary>
+    public static GameObject Build(Vector3 position, Quaternion rotation, Material material)
+    {
+        var root = new GameObject("Ragdoll");
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var transforms = new Transform[Bones.Length];
+        var bodies = new Rigidbody[Bones.Length];
+        var shapes = new BoneShape[Bones.Length];
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            var spec = Bones[i];
+            var go = new GameObject(spec.Name);
+            go.Transform.SetParent(spec.Parent < 0 ? root.Transform : transforms[spec.Parent], false);
+            go.Transform.LocalPosition = spec.LocalPosition;
+            transforms[i] = go.Transform;
+            var body = go.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.Mass = spec.Mass;
+            AddCollider(go, spec);
+            bodies[i] = body;
+            shapes[i] = new BoneShape(spec.Shape, spec.ShapeCenter, ScaleFor(spec), spec.Tint);
+        }
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            if (Bones[i].Parent < 0) continue;
+            var joint = transforms[i].GameObject.AddComponent<ConfigurableJoint>();
+            joint.Axis = Vector3.UnitY;
+            joint.SecondaryAxis = Vector3.UnitX;
+            joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+            joint.AngularXMotion = joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Limited;
+            joint.LowAngularXLimit = new SoftJointLimit(-30f);
+            joint.HighAngularXLimit = new SoftJointLimit(30f);
+            joint.AngularYLimit = new SoftJointLimit(40f);
+            joint.AngularZLimit = new SoftJointLimit(40f);
+            joint.RotationDriveMode = RotationDriveMode.Slerp;
+            // A soft drive keeps a loose posture while the figure sags and tumbles.
+            joint.SlerpDrive = new JointDrive(60f, 6f, 200f);
+            joint.ConnectedBody = bodies[Bones[i].Parent];
+        }
+        var figure = root.AddComponent<SkinnedMeshRenderer>();
+        figure.Bones = transforms;
+        figure.Shapes = shapes;
+        figure.RootBone = transforms[0];
+        figure.SharedMaterial = material;
+        return root;
+    }
+
+    /// <summary>The primitive's scale: capsules are 2 m tall and spheres 1 m across before scaling.</summary>
+    static Vector3 ScaleFor(BoneSpec s) => s.Shape == PrimitiveType.Capsule ? new Vector3(s.ShapeSize.X, s.ShapeSize.Y * 2f, s.ShapeSize.Z) : s.ShapeSize;
+
+    static void AddCollider(GameObject go, BoneSpec s)
+    {
+        switch (s.Shape)
+        {
+            case PrimitiveType.Cube:
+                var box = go.AddComponent<BoxCollider>();
+                box.Center = s.ShapeCenter;
+                box.Size = s.ShapeSize;
+                break;
+            case PrimitiveType.Sphere:
+                var sphere = go.AddComponent<SphereCollider>();
+                sphere.Center = s.ShapeCenter;
+                sphere.Radius = s.ShapeSize.X * 0.5f;
+                break;
+            default:
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Center = s.ShapeCenter;
+                capsule.Radius = s.ShapeSize.X * 0.5f;
+                capsule.Height = s.ShapeSize.Y * 2f;
+                capsule.Direction = 1;
+                break;
+        }
+    }
+}
+
+/// <summary>Walks the figure in place for a while, then hands every bone to the physics.</summary>
+internal sealed class DemoFigureMotion : Behaviour
+{
+    public float AnimatedSeconds = 1f;
+    Transform[] _bones = Array.Empty<Transform>();
+    Rigidbody[] _bodies = Array.Empty<Rigidbody>();
+    float _time;
+
+    public bool Released { get; private set; }
+
+    public override void Awake()
+    {
+        var figure = GetComponent<SkinnedMeshRenderer>();
+        _bones = figure is null ? Array.Empty<Transform>() : Array.ConvertAll(figure.Bones, b => b!);
+        _bodies = Array.ConvertAll(_bones, b => b.GameObject.GetComponent<Rigidbody>()!);
+    }
+
+    Quaternion Swing(float degrees) => MathUtil.Euler(degrees, 0f, 0f);
+
+    public override void Update()
+    {
+        if (Released) return;
+        _time += Time.DeltaTime;
+        if (_time >= AnimatedSeconds)
+        {
+            Released = true;
+            foreach (var b in _bodies) if (b is not null) b.IsKinematic = false;
+            // A small shove so the fall does not depend on balance alone.
+            if (_bodies.Length > 2 && _bodies[2] is { } chest) chest.AddForce(chest.Transform.Forward * -1.5f, ForceMode.VelocityChange);
+            return;
+        }
+        float s = MathF.Sin(_time * MathF.PI * 2f * 1.5f);
+        if (_bones.Length < 16) return;
+        _bones[4].LocalRotation = Swing(35f * s) * MathUtil.Euler(0, 0, -8f);
+        _bones[7].LocalRotation = Swing(-35f * s) * MathUtil.Euler(0, 0, 8f);
+        _bones[5].LocalRotation = Swing(-20f - 10f * s);
+        _bones[8].LocalRotation = Swing(-20f + 10f * s);
+        _bones[10].LocalRotation = Swing(-25f * s);
+        _bones[13].LocalRotation = Swing(25f * s);
+        _bones[11].LocalRotation = Swing(15f + 15f * s);
+        _bones[14].LocalRotation = Swing(15f - 15f * s);
+        _bones[3].LocalRotation = MathUtil.Euler(0, 12f * s, 0);
+    }
+}

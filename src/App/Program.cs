@@ -1,0 +1,57 @@
+using App;
+using App.Demo;
+using Engine;
+using Engine.Raylib;
+
+var options = AppOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+return options.Headless ? Runner.RunHeadless(options) : Runner.RunWindow(options);
+
+namespace App
+{
+    internal static class Runner
+    {
+        public static int RunHeadless(AppOptions o)
+        {
+            using var host = new HeadlessHost(new HostOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, ConsoleLog = true });
+            using var file = new FileLogSink(host.World.Application.PersistentDataPath);
+            host.World.Logger.AddSink(file);
+            DemoScene.Build(host.World);
+            for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
+            {
+                if (host.World.Application.IsQuitting) break;
+                host.Step();
+            }
+            return 0;
+        }
+
+        public static int RunWindow(AppOptions o)
+        {
+            using var host = new WindowHost(new WindowOptions
+            {
+                Seed = o.Seed,
+                DataDirectory = o.DataDirectory,
+                MaxFrames = o.Frames,
+                ScreenshotPath = o.ScreenshotPath,
+            });
+            using var file = new FileLogSink(host.World.Application.PersistentDataPath);
+            host.World.Logger.AddSink(file);
+            try { host.Open(); }
+            catch (InvalidOperationException e)
+            {
+                host.World.Logger.Error(e.Message);
+                return 1;
+            }
+            UiOverlay.Attach(host);
+            DemoScene.Build(host.World);
+            host.Run();
+            if (o.ScreenshotPath is not null && o.Frames == 0) host.World.Logger.Warning("--screenshot is written at the last frame: give --frames too");
+            return 0;
+        }
+    }
+}
