@@ -36,6 +36,11 @@ public sealed class AudioClip : EngineObject
             Log.Error($"Audio clip '{key}' not found under content/");
             return null;
         }
+        return LoadFile(key, path);
+    }
+
+    internal static AudioClip? LoadFile(string key, string path)
+    {
         try
         {
             var bytes = File.ReadAllBytes(path);

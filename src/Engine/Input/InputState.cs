@@ -39,7 +39,9 @@ public sealed class InputState
         public Event(Kind kind, int id, Vector2 position) { Kind = kind; Id = id; Position = position; }
     }
 
-    readonly Queue<Event> _queue = new();
+    readonly List<Event> _queue = new();
+    readonly List<Event> _work = new();
+    readonly List<int> _blocked = new();
     readonly object _gate = new();
     readonly bool[] _held = new bool[MouseButtonCount];
     readonly bool[] _down = new bool[MouseButtonCount];
@@ -79,7 +81,7 @@ public sealed class InputState
     public void QueueTouchUp(int fingerId, Vector2 position) => Enqueue(new Event(Kind.TouchUp, fingerId, position));
     public void QueueTouchCancel(int fingerId) => Enqueue(new Event(Kind.TouchCancel, fingerId, default));
 
-    void Enqueue(in Event e) { lock (_gate) _queue.Enqueue(e); }
+    void Enqueue(in Event e) { lock (_gate) _queue.Add(e); }
 
     /// <summary>Pending device events not yet applied.</summary>
     public int PendingEvents { get { lock (_gate) return _queue.Count; } }
@@ -102,11 +104,18 @@ public sealed class InputState
         }
         lock (_gate)
         {
-            while (_queue.Count > 0)
+            _work.Clear();
+            _work.AddRange(_queue);
+            _queue.Clear();
+            _blocked.Clear();
+            foreach (var e in _work)
             {
-                var e = _queue.Peek();
-                if (!Apply(e)) break; // the rest waits for the next frame, keeping the order
-                _queue.Dequeue();
+                // An event that must wait holds back the later events of its button or finger, keeping their order.
+                int key = e.Kind switch { Kind.MouseMove => int.MinValue, Kind.MouseDown or Kind.MouseUp => -1 - e.Id, _ => e.Id };
+                if (key != int.MinValue && _blocked.Contains(key)) { _queue.Add(e); continue; }
+                if (Apply(e)) continue;
+                _queue.Add(e);
+                _blocked.Add(key);
             }
         }
         _mouseDelta = _mouse - previousMouse;
