@@ -49,10 +49,14 @@ public abstract class Collider : Component
     public PhysicMaterial? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            Owner?.ApplyMaterial();
+        }
     }
 
-    public PhysicMaterial? SharedMaterial { get => _material; set => _material = value; }
+    public PhysicMaterial? SharedMaterial { get => Material; set => Material = value; }
 
     /// <summary>The body this collider moves with; none for static geometry.</summary>
     public Rigidbody? AttachedRigidbody

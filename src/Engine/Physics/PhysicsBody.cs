@@ -17,7 +17,7 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new();
     public readonly List<PhysicsBody> NoCollide = new();
     public RigidBody? J;
-    public bool ShapesDirty = true;
+    public bool ShapesDirty;
     public Vector3 ComOffset;
     public uint PoseVersion;
     public int ShapeVersion;
@@ -103,6 +103,7 @@ internal sealed class PhysicsBody
         foreach (var s in _shapeWork) World.RememberShape((ColliderShape)s);
         _shapeWork.Clear();
         ApplyMotionType();
+        ApplyMaterial();
         ApplyMass();
         ApplyDamping();
         if (Rigidbody is { } rb) J.AffectedByGravity = rb.UseGravity;
@@ -125,6 +126,19 @@ internal sealed class PhysicsBody
         }
         if (type != MotionType.Static) J.SetActivationState(true);
         World.MarkJointsDirty();
+    }
+
+    /// <summary>
+    /// The engine takes a new contact's bounce from its bodies, so the body carries its first solid collider's
+    /// material; each pair's own combined values are written to the contact when it begins.
+    /// </summary>
+    public void ApplyMaterial()
+    {
+        if (J is null) return;
+        PhysicMaterial? m = null;
+        foreach (var c in Colliders) if (!c.IsTrigger) { m = c.Material; break; }
+        J.Friction = m?.DynamicFriction ?? 0.6f;
+        J.Restitution = m?.Bounciness ?? 0f;
     }
 
     public void ApplyMass()

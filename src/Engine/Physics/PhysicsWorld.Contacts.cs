@@ -148,12 +148,9 @@ public sealed partial class PhysicsWorld
         _pending.Add(new PendingContact { A = a, B = b, Enter = false });
     }
 
-    /// <summary>Reads the impulses of contacts that began this step, now that they are solved.</summary>
-    void FinishContacts()
+    /// <summary>Adds up the impulses of contacts that began this step, substep by substep.</summary>
+    void OnPostSubStep(Jitter2.TimeStep step)
     {
-        _begun.Clear();
-        _ended.Clear();
-        int substeps = J.SubstepCount;
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
@@ -162,8 +159,19 @@ public sealed partial class PhysicsWorld
             float sum = 0f;
             for (int k = 0; k < 4; k++)
                 if ((cd.UsageMask & MaskOf(k)) != 0) sum += ContactAt(ref cd, k).Impulse;
-            // The engine keeps the last substep's impulse; the step applied about that much per substep.
-            p.Impulse = p.Normal * (sum * substeps);
+            p.Impulse += p.Normal * sum;
+            _pending[i] = p;
+        }
+    }
+
+    void FinishContacts()
+    {
+        _begun.Clear();
+        _ended.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (p.Arbiter is null) continue;
             p.Arbiter = null;
             _pending[i] = p;
         }

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
+        J.PostSubStep += OnPostSubStep;
         _stepDelta = owner.Time.FixedDeltaTime > 0f ? owner.Time.FixedDeltaTime : 0.02f;
     }
 
@@ -128,6 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = new PhysicsBody(this, rb, rb.Transform);
         _rigidbodies.Add(rb);
         _bodies.Add(rb.Body);
+        rb.Body.MarkDirty();
         _attachDirty = true;
     }
 
@@ -283,8 +285,6 @@ public sealed partial class PhysicsWorld : IDisposable
             target.Colliders.Add(c);
             target.MarkDirty();
         }
-        foreach (var rb in _rigidbodies)
-            if (rb.Body is { J: null, ShapesDirty: false } b) b.MarkDirty();
         _jointsDirty = true;
     }
 
