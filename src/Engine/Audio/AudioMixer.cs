@@ -11,7 +11,7 @@ public sealed class AudioMixerGroup : EngineObject
     }
 
     public AudioMixer AudioMixer { get; }
-    public AudioMixerGroup? Parent { get; }
+    public AudioMixerGroup? Parent { get; internal set; }
     public float VolumeDecibels { get; internal set; }
 
     /// <summary>Linear gain of this group and all its parents.</summary>
@@ -122,10 +122,14 @@ public sealed class AudioMixer : EngineObject, ISerializationCallbackReceiver
     void Rebuild()
     {
         var oldValues = new Dictionary<string, float>(_parameterValues);
+        // Keep group objects by name, so sources routed to a group stay routed when the mixer changes.
+        var oldGroups = new Dictionary<string, AudioMixerGroup>(StringComparer.Ordinal);
+        foreach (var g in _groupObjects) oldGroups.TryAdd(g.Name, g);
         _groupObjects.Clear();
         _parameterGroups.Clear();
         _parameterValues.Clear();
-        _groupObjects.Add(new AudioMixerGroup(this, MasterGroupName, null));
+        if (oldGroups.TryGetValue(MasterGroupName, out var m0)) m0.VolumeDecibels = 0f;
+        _groupObjects.Add(oldGroups.TryGetValue(MasterGroupName, out var master) ? master : new AudioMixerGroup(this, MasterGroupName, null));
         // Parents may be listed after their children; resolve in passes.
         var pending = new List<AudioMixerGroupDefinition>(_groups);
         bool progress = true;
@@ -138,7 +142,8 @@ public sealed class AudioMixer : EngineObject, ISerializationCallbackReceiver
                 if (string.IsNullOrEmpty(d.Name) || d.Name == MasterGroupName || FindGroup(d.Name) is not null) { pending.RemoveAt(i--); progress = true; continue; }
                 var parent = string.IsNullOrEmpty(d.Parent) ? Master : FindGroup(d.Parent);
                 if (parent is null) continue;
-                _groupObjects.Add(new AudioMixerGroup(this, d.Name, parent));
+                if (oldGroups.TryGetValue(d.Name, out var kept)) { kept.Parent = parent; kept.VolumeDecibels = 0f; _groupObjects.Add(kept); }
+                else _groupObjects.Add(new AudioMixerGroup(this, d.Name, parent));
                 pending.RemoveAt(i--);
                 progress = true;
             }

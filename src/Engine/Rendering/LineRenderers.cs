@@ -89,6 +89,8 @@ public sealed class TrailRenderer : Renderer, ISimulatedRenderer
     readonly double[] _born = new double[Capacity];
     int _head, _count;
     double _clock;
+    Vector3 _lastLaid;
+    bool _laidAny;
 
     public float Time { get => _time; set => _time = value; }
     public float MinVertexDistance { get => _minVertexDistance; set => _minVertexDistance = value; }
@@ -110,7 +112,7 @@ public sealed class TrailRenderer : Renderer, ISimulatedRenderer
     /// <summary>Age of point i in seconds, 0 for a point laid this frame.</summary>
     public float GetAge(int index) => (float)(_clock - _born[(_head + index) % Capacity]);
 
-    public void Clear() { _head = 0; _count = 0; }
+    public void Clear() { _head = 0; _count = 0; _laidAny = false; }
 
     void ISimulatedRenderer.Simulate(float dt)
     {
@@ -119,7 +121,10 @@ public sealed class TrailRenderer : Renderer, ISimulatedRenderer
         while (_count > 0 && _clock - _born[_head] > _time) { _head = (_head + 1) % Capacity; _count--; }
         if (!_emitting || !GameObject.ActiveInHierarchy) return;
         var p = Transform.Position;
-        if (_count > 0 && Vector3.DistanceSquared(p, GetPosition(_count - 1)) < _minVertexDistance * _minVertexDistance) return;
+        // Distance from the last point laid, even an expired one, so an object at rest leaves nothing behind.
+        if (_laidAny && Vector3.DistanceSquared(p, _lastLaid) < _minVertexDistance * _minVertexDistance) return;
+        _lastLaid = p;
+        _laidAny = true;
         if (_count == Capacity) { _head = (_head + 1) % Capacity; _count--; }
         int slot = (_head + _count) % Capacity;
         _points[slot] = p;

@@ -141,7 +141,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             {
                 var bone = _bones[i];
                 if (bone is null || bone.IsDestroyed) continue;
-                var unit = new Bounds(Vector3.Zero, Vector3.One).Transformed(_shapes[i].LocalMatrix * bone.LocalToWorldMatrix);
+                var unit = Mesh.GetPrimitive(_shapes[i].Primitive).Bounds.Transformed(_shapes[i].LocalMatrix * bone.LocalToWorldMatrix);
                 if (!any) { b = unit; any = true; } else b.Encapsulate(unit);
             }
             return any ? b : new Bounds(Transform.Position, Vector3.Zero);
