@@ -12,6 +12,8 @@ public class SyncTransformsWithOffset : Behaviour
 
     public bool Sync { get; set; }
 
+    internal Transform? Target { get => _target; set => _target = value; }
+
     public override void Start() => Sync = _startSyncInUpdate;
 
     /// <summary>Stores the object's present offset from the target (an authoring aid).</summary>
