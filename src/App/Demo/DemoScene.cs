@@ -71,6 +71,15 @@ internal static class DemoScene
         light.Intensity = s.LightIntensity;
         lightGo.Transform.Rotation = MathUtil.Euler(DemoSettings.V3(s.LightEuler));
 
+        // A warm lamp above the figure gives the floor a visible pool of light.
+        var lampGo = new GameObject("Lamp");
+        var lamp = lampGo.AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0.85f, 0.6f);
+        lamp.Intensity = 0.6f;
+        lamp.Range = 4.5f;
+        lampGo.Transform.Position = new Vector3(0.6f, 2.2f, -0.8f);
+
         var floor = new GameObject("Floor");
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.SetPrimitive(PrimitiveType.Plane);

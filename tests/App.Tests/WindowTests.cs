@@ -1,0 +1,85 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace App.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("window-tests").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    sealed class Shot
+    {
+        public int Width, Height, DistinctColours;
+        public Raylib_cs.Color[] Pixels = Array.Empty<Raylib_cs.Color>();
+        /// <summary>Centre of the figure's shirt and belt pixels (red and yellow), y down.</summary>
+        public (double X, double Y, int Count) Figure;
+    }
+
+    static unsafe Shot Load(string path)
+    {
+        var image = LoadImage(path);
+        try
+        {
+            var shot = new Shot { Width = image.Width, Height = image.Height };
+            var colours = LoadImageColors(image);
+            shot.Pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
+            UnloadImageColors(colours);
+            var distinct = new HashSet<int>();
+            double sx = 0, sy = 0;
+            int n = 0;
+            for (int i = 0; i < shot.Pixels.Length; i++)
+            {
+                var c = shot.Pixels[i];
+                distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                bool red = c.R > 140 && c.G < 90 && c.B < 90;
+                bool yellow = c.R > 170 && c.G > 130 && c.B < 70;
+                if (red || yellow) { sx += i % image.Width; sy += i / image.Width; n++; }
+            }
+            shot.DistinctColours = distinct.Count;
+            shot.Figure = n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
+            return shot;
+        }
+        finally { UnloadImage(image); }
+    }
+
+    Shot Capture(int frames)
+    {
+        var png = Path.Combine(_dir, $"shot-{frames}.png");
+        var (code, output) = WindowRunner.Run("--frames", frames.ToString(), "--screenshot", png, "--data-dir", Path.Combine(_dir, $"data-{frames}"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.True(File.Exists(png), $"no screenshot written:\n{output}");
+        return Load(png);
+    }
+
+    [WindowFact]
+    public void Demo_window_shows_a_lit_scene_and_the_figure_falls_between_an_early_and_a_late_shot()
+    {
+        var early = Capture(10);
+        var late = Capture(60);
+
+        foreach (var shot in new[] { early, late })
+        {
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            // A gradient, a lit floor and a figure give far more than a handful of colours.
+            Assert.True(shot.DistinctColours > 200, $"{shot.DistinctColours} colours");
+            Assert.True(shot.Figure.Count > 500, $"figure covers {shot.Figure.Count} pixels");
+        }
+        // The sky gradient runs from the top colour to the bottom one.
+        var top = early.Pixels[5 * early.Width + 5];
+        var lower = early.Pixels[400 * early.Width + 5];
+        Assert.NotEqual(top, lower);
+
+        int changed = 0;
+        for (int i = 0; i < early.Pixels.Length; i++)
+        {
+            var a = early.Pixels[i];
+            var b = late.Pixels[i];
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
+        }
+        Assert.True(changed > early.Pixels.Length / 100, $"only {changed} pixels changed");
+        // Image rows grow downward: a falling figure's centre moves to a larger y.
+        Assert.True(late.Figure.Y > early.Figure.Y + 40, $"figure centre went from {early.Figure.Y:F0} to {late.Figure.Y:F0}");
+    }
+}
