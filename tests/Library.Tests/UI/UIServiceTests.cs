@@ -18,7 +18,6 @@ public sealed class UIServiceTests : IDisposable
     public UIServiceTests()
     {
         var canvas = new GameObject("CanvasTemplate", typeof(RectTransform), typeof(Canvas));
-        canvas.SetActive(false);
         _service = new UIService(canvas, Fade);
         _service.Construct(_contexts);
         Run(((IInitializable)_contexts).InitializeAsync(CancellationToken.None));
@@ -76,7 +75,6 @@ public sealed class UIServiceTests : IDisposable
     static T Template<T>() where T : UIView
     {
         var go = new GameObject(typeof(T).Name, typeof(RectTransform), typeof(CanvasGroup), typeof(T));
-        go.SetActive(false);
         return go.GetComponent<T>()!;
     }
 
