@@ -1,5 +1,5 @@
 using App;
-using App.Demo;
+using Engine.Raylib.Demo;
 using Engine;
 using Engine.Raylib;
 

@@ -10,6 +10,7 @@ public sealed class WindowOptions
     public int Width { get; set; } = ScreenState.DefaultWidth;
     public int Height { get; set; } = ScreenState.DefaultHeight;
     public string Title { get; set; } = "Ragdoll";
+    /// <summary>Frames per second the loop waits for; 0 or less runs unpaced (benchmarks).</summary>
     public int TargetFrameRate { get; set; } = 30;
     public bool Resizable { get; set; } = true;
     /// <summary>Stop after this many frames; 0 runs until the window closes or the game quits.</summary>
@@ -65,14 +66,14 @@ public sealed class WindowHost : IDisposable
     {
         if (_windowOpen) return;
         SetTraceLogLevel((TraceLogLevel)_traceLevel);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         SetConfigFlags(flags);
         InitWindow(Options.Width, Options.Height, Options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         _windowOpen = true;
         SetWindowMinSize(180, 320);
-        SetTargetFPS(Options.TargetFrameRate > 0 ? Options.TargetFrameRate : 30);
+        SetTargetFPS(Math.Max(0, Options.TargetFrameRate));
         // ESC belongs to the game, not to raylib's close shortcut.
         SetExitKey(KeyboardKey.Null);
         World.Application.TargetFrameRate = Options.TargetFrameRate;

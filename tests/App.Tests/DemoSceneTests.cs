@@ -1,5 +1,5 @@
 using System.Numerics;
-using App.Demo;
+using Engine.Raylib.Demo;
 using Engine;
 
 namespace App.Tests;

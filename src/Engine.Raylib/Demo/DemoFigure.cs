@@ -1,19 +1,19 @@
 using System.Numerics;
 using Engine;
 
-namespace App.Demo;
+namespace Engine.Raylib.Demo;
 
 /// <summary>
 /// A humanoid of fifteen bones built from engine physics types: each bone a kinematic body with a collider and a
 /// joint to its parent, drawn by one skinned renderer as a primitive per bone.
 /// </summary>
-internal static class DemoFigure
+public static class DemoFigure
 {
-    internal readonly record struct BoneSpec(string Name, int Parent, Vector3 LocalPosition, PrimitiveType Shape, Vector3 ShapeCenter, Vector3 ShapeSize, Color Tint, float Mass);
+    public readonly record struct BoneSpec(string Name, int Parent, Vector3 LocalPosition, PrimitiveType Shape, Vector3 ShapeCenter, Vector3 ShapeSize, Color Tint, float Mass);
 
     static readonly Color Skin = new(0.96f, 0.76f, 0.6f), Shirt = new(0.86f, 0.2f, 0.18f), Trousers = new(0.18f, 0.3f, 0.72f), Shoes = new(0.2f, 0.18f, 0.16f), Belt = new(0.95f, 0.75f, 0.15f);
 
-    internal static readonly BoneSpec[] Bones =
+    public static readonly BoneSpec[] Bones =
     {
         new("Hips", -1, new(0, 1.0f, 0), PrimitiveType.Cube, Vector3.Zero, new(0.32f, 0.18f, 0.2f), Belt, 10f),
         new("Spine", 0, new(0, 0.1f, 0), PrimitiveType.Capsule, new(0, 0.1f, 0), new(0.26f, 0.1f, 0.18f), Shirt, 8f),
@@ -109,7 +109,7 @@ internal static class DemoFigure
 }
 
 /// <summary>Walks the figure in place for a while, then hands every bone to the physics.</summary>
-internal sealed class DemoFigureMotion : Behaviour
+public sealed class DemoFigureMotion : Behaviour
 {
     public float AnimatedSeconds = 1f;
     Transform[] _bones = Array.Empty<Transform>();

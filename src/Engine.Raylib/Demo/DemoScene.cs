@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Engine;
 
-namespace App.Demo;
+namespace Engine.Raylib.Demo;
 
 /// <summary>Settings of the engine demo scene, read from content/scenes/demo.json.</summary>
-internal sealed class DemoSettings
+public sealed class DemoSettings
 {
     public float[] CameraPosition { get; set; } = { 0, 1.6f, -4.2f };
     public float[] CameraLookAt { get; set; } = { 0, 0.8f, 0 };
@@ -39,12 +39,12 @@ internal sealed class DemoSettings
         }
     }
 
-    internal static Vector3 V3(float[] a) => a.Length >= 3 ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
-    internal static Color C(float[] a) => a.Length >= 3 ? new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f) : Color.White;
+    public static Vector3 V3(float[] a) => a.Length >= 3 ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
+    public static Color C(float[] a) => a.Length >= 3 ? new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f) : Color.White;
 }
 
 /// <summary>The engine demo: a lit floor, a gradient sky, and a figure that walks for a second, then falls.</summary>
-internal static class DemoScene
+public static class DemoScene
 {
     public sealed record Built(Camera Camera, GameObject Ragdoll, DemoFigureMotion Motion, GameObject Floor);
 

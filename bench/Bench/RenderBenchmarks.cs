@@ -1,0 +1,64 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Demo;
+
+namespace Bench;
+
+/// <summary>One frame of the engine demo scene without a window: logic, physics, animation, no drawing.</summary>
+[MemoryDiagnoser]
+public class DemoFrameHeadlessBenchmarks
+{
+    HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        DemoScene.Build(_host.World);
+        // Past the walk and the switch to physics, into steady frames.
+        _host.RunSeconds(3f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void DemoFrame() => _host.Step();
+}
+
+/// <summary>
+/// The window backend drawing 20 figures (scene pass, blit, swap), unpaced. Needs a display: run under
+/// xvfb-run -a. The world is stepped once before timing so that every mesh is uploaded.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowDrawBenchmarks
+{
+    WindowHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new WindowHost(new WindowOptions { TargetFrameRate = 0, ConsoleLog = false });
+        _host.Open();
+        for (int i = 0; i < 20; i++)
+        {
+            var offset = new Vector3((i % 5 - 2) * 0.8f, 0f, (i / 5) * 1.2f);
+            if (i == 0) DemoScene.Build(_host.World, ragdollOffset: offset);
+            else
+            {
+                using var scope = _host.World.MakeCurrent();
+                var material = new Material { Name = "Ragdoll" };
+                DemoFigure.Build(offset, MathUtil.Euler(0, 180 + i * 17, 0), material);
+            }
+        }
+        _host.StepFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public double Draw20Figures() => _host.DrawSceneOnly();
+}
