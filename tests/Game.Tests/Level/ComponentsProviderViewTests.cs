@@ -1,5 +1,6 @@
 using Engine;
 using VuvIrer.Level;
+using VuvIrer.Props;
 using static Game.Tests.Level.LevelFixtures;
 
 namespace Game.Tests.Level;
@@ -64,6 +65,7 @@ public sealed class ComponentsProviderViewTests : IDisposable
         var view = View("prop");
         var go = view.GameObject;
         var body = go.AddComponent<Rigidbody>();
+        go.AddComponent<PropView>();
         var elsewhere = new GameObject("elsewhere").AddComponent<BoxCollider>();
         view.SerializedComponents.Add(null);
         view.SerializedComponents.Add(body);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Animation;
+using VuvIrer.ActiveRagdoll;
 
 namespace VuvIrer.Level;
 
@@ -9,6 +10,22 @@ public class AnimatorByIdProvider : ComponentByIdProvider<Animator>, IAnimatorPr
     public AnimatorByIdProvider() { }
 
     public AnimatorByIdProvider(string id) : base(id) { }
+}
+
+[Serializable]
+public class CollisionHandlerByIdProvider : ComponentByIdProvider<CollisionHandler>, ICollisionHandlerProvider
+{
+    public CollisionHandlerByIdProvider() { }
+
+    public CollisionHandlerByIdProvider(string id) : base(id) { }
+}
+
+[Serializable]
+public class FragmentsCombinedViewByIdProvider : ComponentByIdProvider<FragmentsCombinedView>, IFragmentsCombinedViewProvider
+{
+    public FragmentsCombinedViewByIdProvider() { }
+
+    public FragmentsCombinedViewByIdProvider(string id) : base(id) { }
 }
 
 [Serializable]

@@ -1,4 +1,5 @@
 using Engine;
+using VuvIrer.ActiveRagdoll;
 
 namespace VuvIrer.Level;
 
@@ -8,6 +9,22 @@ public class CollidersCollectionByIdProvider : ComponentsCollectionByIdProvider<
     public CollidersCollectionByIdProvider() { }
 
     public CollidersCollectionByIdProvider(IEnumerable<string> ids, bool useDynamicIds = false) : base(ids, useDynamicIds) { }
+}
+
+[Serializable]
+public class CollisionHandlersCollectionByIdProvider : ComponentsCollectionByIdProvider<CollisionHandler>, ICollisionHandlersCollectionProvider
+{
+    public CollisionHandlersCollectionByIdProvider() { }
+
+    public CollisionHandlersCollectionByIdProvider(IEnumerable<string> ids, bool useDynamicIds = false) : base(ids, useDynamicIds) { }
+}
+
+[Serializable]
+public class FragmentsCombinedViewsCollectionByIdProvider : ComponentsCollectionByIdProvider<FragmentsCombinedView>, IFragmentsCombinedViewsCollectionProvider
+{
+    public FragmentsCombinedViewsCollectionByIdProvider() { }
+
+    public FragmentsCombinedViewsCollectionByIdProvider(IEnumerable<string> ids, bool useDynamicIds = false) : base(ids, useDynamicIds) { }
 }
 
 [Serializable]

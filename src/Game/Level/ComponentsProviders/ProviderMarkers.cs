@@ -1,11 +1,14 @@
 using Engine;
 using Engine.Animation;
+using VuvIrer.ActiveRagdoll;
 
 namespace VuvIrer.Level;
 
 // Record fields are typed by these so that level data can only pick a provider of the fitting component type.
 
 public interface ICollidersCollectionProvider : IComponentsCollectionProvider<Collider> { }
+public interface ICollisionHandlersCollectionProvider : IComponentsCollectionProvider<CollisionHandler> { }
+public interface IFragmentsCombinedViewsCollectionProvider : IComponentsCollectionProvider<FragmentsCombinedView> { }
 public interface IMeshRenderersCollectionProvider : IComponentsCollectionProvider<MeshRenderer> { }
 public interface IRigidbodiesCollectionProvider : IComponentsCollectionProvider<Rigidbody> { }
 public interface ISkinnedMeshRendererCollectionProvider : IComponentsCollectionProvider<SkinnedMeshRenderer> { }
@@ -14,6 +17,8 @@ public interface ISpriteRendererCollectionProvider : IComponentsCollectionProvid
 public interface ITransformsCollectionProvider : IComponentsCollectionProvider<Transform> { }
 
 public interface IAnimatorProvider : IComponentFromContainerProvider<Animator> { }
+public interface ICollisionHandlerProvider : IComponentFromContainerProvider<CollisionHandler> { }
+public interface IFragmentsCombinedViewProvider : IComponentFromContainerProvider<FragmentsCombinedView> { }
 public interface IJointProvider : IComponentFromContainerProvider<Joint> { }
 public interface IParticleSystemProvider : IComponentFromContainerProvider<ParticleSystem> { }
 public interface IRigidbodyProvider : IComponentFromContainerProvider<Rigidbody> { }

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Animation;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.Props;
 
 namespace VuvIrer.Level;
 
@@ -37,6 +39,18 @@ public class ColliderReference : ILevelReference<Collider>
     public ColliderReference(Collider collider) { _collider = collider; }
 
     public Collider? Reference => _collider;
+}
+
+[Serializable]
+public class CollisionHandlerReference : ILevelReference<CollisionHandler>
+{
+    [SerializeField] CollisionHandler? _reference;
+
+    public CollisionHandlerReference() { }
+
+    public CollisionHandlerReference(CollisionHandler reference) { _reference = reference; }
+
+    public CollisionHandler? Reference => _reference;
 }
 
 [Serializable]
@@ -97,6 +111,30 @@ public class CollidersReferencesArray : ILevelReferencesArray<Collider>
     public CollidersReferencesArray(params Collider[] references) { _references = references; }
 
     public Collider[]? References => _references;
+}
+
+[Serializable]
+public class CollisionHandlersReferenceArray : ILevelReferencesArray<CollisionHandler>
+{
+    [SerializeField] CollisionHandler[]? _reference;
+
+    public CollisionHandlersReferenceArray() { }
+
+    public CollisionHandlersReferenceArray(params CollisionHandler[] reference) { _reference = reference; }
+
+    public CollisionHandler[]? References => _reference;
+}
+
+[Serializable]
+public class PropViewReferenceArray : ILevelReferencesArray<PropView>
+{
+    [SerializeField] PropView[]? _reference;
+
+    public PropViewReferenceArray() { }
+
+    public PropViewReferenceArray(params PropView[] reference) { _reference = reference; }
+
+    public PropView[]? References => _reference;
 }
 
 [Serializable]
