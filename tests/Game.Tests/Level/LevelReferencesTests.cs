@@ -1,4 +1,7 @@
 using Engine;
+using Quillfen.Services;
+using R3;
+using VuvIrer.CoreSystems;
 using VuvIrer.Level;
 
 namespace Game.Tests.Level;
@@ -119,5 +122,58 @@ public sealed class LevelReferencesTests : IDisposable
         var bare = new GameObject("bare").AddComponent<LevelView>();
         Assert.False(bare.TryGetCamera(out var none));
         Assert.Null(none);
+    }
+
+    sealed class LevelLoop : ILevelExecutionCoreSystem
+    {
+        public readonly ReactiveProperty<LevelExecutionData?> Running = new(null);
+        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Running;
+        public bool Initialized => true;
+        int IInitializable.Order { get; set; } = -1;
+        public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public void Release() { }
+    }
+
+    static LevelExecutionData Running(LevelView? view) => new(null, view, 0, "ragdoll", new Dictionary<string, RagdollRuntimeData>(), null);
+
+    [Fact]
+    public void The_running_level_finds_the_references_of_its_view()
+    {
+        var level = Instantiate();
+        var loop = new LevelLoop();
+        loop.Running.Value = Running(level);
+        var data = loop.Running.Value;
+
+        Assert.True(data.TryGetLevelReference<Transform>("door", out var door));
+        Assert.Same(Child(level, "Door"), door);
+        Assert.True(loop.TryGetLevelReference<Camera>("camera", out var camera));
+        Assert.Same(Child(level, "Camera").GetComponent<Camera>(), camera);
+        Assert.True(loop.TryGetLevelReferencesArray<Transform>("openings", out var openings));
+        Assert.Equal(2, openings!.Length);
+        Assert.True(data.TryGetLevelReferencesDictionary<Transform, Transform>("pairs", out var pairs));
+        Assert.Single(pairs!);
+        Assert.False(loop.TryGetLevelReference<Camera>("door", out var wrong));
+        Assert.Null(wrong);
+    }
+
+    [Fact]
+    public void Without_a_running_level_or_a_live_view_lookups_answer_false()
+    {
+        var level = Instantiate();
+        var loop = new LevelLoop();
+        Assert.False(loop.TryGetLevelReference<Transform>("door", out var door));
+        Assert.Null(door);
+        Assert.False(loop.TryGetLevelReferencesArray<Transform>("openings", out var openings));
+        Assert.Null(openings);
+        Assert.False(loop.TryGetLevelReferencesDictionary<Transform, Transform>("pairs", out var pairs));
+        Assert.Null(pairs);
+
+        Assert.False(Running(null).TryGetLevelReference<Transform>("door", out _));
+
+        loop.Running.Value = Running(level);
+        EngineObject.DestroyImmediate(level.GameObject);
+        Assert.False(loop.TryGetLevelReference<Transform>("door", out door));
+        Assert.Null(door);
+        Assert.False(loop.Running.Value.TryGetLevelReferencesArray<Transform>("openings", out _));
     }
 }

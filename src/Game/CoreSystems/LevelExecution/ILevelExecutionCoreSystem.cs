@@ -11,7 +11,7 @@ public interface ILevelExecutionCoreSystem : ICoreSystem
     ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData { get; }
 }
 
-public static class LevelExecutionCoreSystemExtensions
+public static partial class LevelExecutionCoreSystemExtensions
 {
     public static bool TryGetRagdollDataWithId(this ILevelExecutionCoreSystem system, string id, out RagdollRuntimeData? ragdollData)
     {
