@@ -85,7 +85,7 @@ public class AudioService : Initializable, IAudioService
     internal AudioCoreModule? CoreModule => _audioCoreModule;
     internal AudioSource? MusicSource => _backgroundMusicSource;
     internal int RegisteredCount => _audioSources.Count;
-    internal bool IsRegistered(string key) => _audioSources.ContainsKey(key);
+    internal AudioSource? RegisteredSource(string key) => _audioSources.TryGetValue(key, out var h) ? h.Source : null;
 
     protected override Task OnInitializeAsync(CancellationToken cancellationToken)
     {
@@ -164,6 +164,7 @@ public class AudioService : Initializable, IAudioService
             if (_musicAudioSourcePrefab.IsAlive())
             {
                 _backgroundMusicSource = EngineObject.Instantiate(_musicAudioSourcePrefab!);
+                _backgroundMusicSource.GameObject.SetActive(true);
                 EngineObject.DontDestroyOnLoad(_backgroundMusicSource);
             }
             else Log.Error($"{nameof(AudioService)}: the music source template is missing; music stays silent");
