@@ -44,6 +44,37 @@ public static class RagdollTemplateBuilder
         new(JointCode.RightFeet, JointCode.RightLowLeg, new Vector3(0f, -0.42f, 0f), Shape.Box, new Vector3(0.1f, 0.08f, 0.24f), new Vector3(0f, -0.04f, 0.06f), Frame.Down),
     };
 
+    /// <summary>The committed files' text, as the generator makes it: (template, physics settings).</summary>
+    public static (string Template, string Settings) ContentText(ContentManager content)
+    {
+        var settings = CreatePhysicsSettings();
+        var root = Build(settings);
+        try
+        {
+            return (content.SaveTemplateText(root), content.SaveAssetText(settings));
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    /// <summary>The content tool's step: writes the template and the settings asset under the content root.</summary>
+    public static void SaveContent(ContentManager content)
+    {
+        var settings = CreatePhysicsSettings();
+        var root = Build(settings);
+        try
+        {
+            content.SaveTemplate(TemplateKey, root);
+            content.SaveAsset(SettingsKey, settings);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
     public static IReadOnlyList<JointCode> BoneCodes { get; } = Array.ConvertAll(Bones, b => b.Code);
 
     /// <summary>The parent bone of each bone (None for the hips).</summary>
