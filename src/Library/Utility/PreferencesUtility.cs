@@ -33,7 +33,7 @@ public static class PreferencesUtility
     /// text that does not parse gives the current UTC date and time.
     /// </summary>
     public static DateTime GetDateFromString(string dateString) =>
-        DateTime.TryParse(dateString, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind | DateTimeStyles.AdjustToUniversal, out var date)
+        DateTime.TryParse(dateString, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var date)
             ? date
             : Clock.UtcNow;
 
