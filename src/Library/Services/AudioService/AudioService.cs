@@ -45,6 +45,10 @@ public class AudioService : Initializable, IAudioService
     [SerializeField] AudioSource? _soundSourcePrefab;
     [SerializeField] AudioSource? _soundAudio3DPrefab;
     [SerializeField] AudioSource? _musicAudioSourcePrefab;
+    // Content cannot point a source template at a group inside the mixer asset, so sources without an output group
+    // are routed to these groups of the mixer by name.
+    [SerializeField] string _soundsGroupName = "Sounds";
+    [SerializeField] string _musicGroupName = "Music";
 
     [NonSerialized] AudioSource? _backgroundMusicSource;
     [NonSerialized] ComponentPool<AudioSource>? _soundsSourcesPool;
@@ -165,6 +169,7 @@ public class AudioService : Initializable, IAudioService
             {
                 _backgroundMusicSource = EngineObject.Instantiate(_musicAudioSourcePrefab!);
                 _backgroundMusicSource.GameObject.SetActive(true);
+                _backgroundMusicSource.OutputAudioMixerGroup ??= _audioMixer?.FindGroup(_musicGroupName);
                 EngineObject.DontDestroyOnLoad(_backgroundMusicSource);
             }
             else Log.Error($"{nameof(AudioService)}: the music source template is missing; music stays silent");
@@ -322,6 +327,7 @@ public class AudioService : Initializable, IAudioService
     {
         var source = pool.Get();
         if (source is null) return null;
+        source.OutputAudioMixerGroup ??= _audioMixer?.FindGroup(_soundsGroupName);
         var state = StateOf(source);
         state.Pool = pool;
         state.Resting = false;

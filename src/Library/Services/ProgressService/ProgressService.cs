@@ -32,6 +32,8 @@ public interface IProgressService : IService
     void Save<T>(string key, T item);
 }
 
+// Stored by reference in the services installer asset.
+[Serializable]
 public sealed class ProgressService : Initializable, IProgressService
 {
     PreferencesIntReactiveDictionary? _ints;

@@ -9,6 +9,8 @@ public interface ISceneContextsService : IService
     void AddInstalledSceneContext(string id, SceneContext sceneContext);
 }
 
+// Stored by reference in the services installer asset.
+[Serializable]
 public class SceneContextsService : Initializable, ISceneContextsService
 {
     Dictionary<string, SceneContext> _sceneContexts = new();
