@@ -102,7 +102,7 @@ public sealed partial class ContentManager
         Func<ContentManager, string, EngineObject?>? loader = null;
         lock (Loaders)
             foreach (var (type, load) in Loaders)
-                if (declared.IsAssignableFrom(type) || type.IsAssignableFrom(declared)) { loader = load; break; }
+                if (type.IsAssignableFrom(declared)) { loader = load; break; }
 
         EngineObject? result;
         if (loader is not null)
