@@ -121,3 +121,21 @@ public sealed class StartupTests : IDisposable
         Assert.False(AppContainer.Resolve<IUIService>().TryGetModel<NoInternetUIViewModel>(out _));
     }
 }
+
+public sealed class StartupContentTests
+{
+    [Fact]
+    public void The_start_up_scenes_settings_and_audio_files_load_without_problems()
+    {
+        // Naming the library's types puts its assembly on the content allow-list before the check.
+        _ = typeof(AudioService);
+        _ = typeof(Sdk.Vibration.Vibrations);
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!Directory.Exists(root))
+            root = Path.Combine(typeof(StartupContentTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+                .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!, "content");
+        string[] ours = { "scenes/Entry", "scenes/Core", "settings/ServicesInstaller", "settings/GameStartSettings", "settings/AudioBank", "settings/AudioMixer", "audio/", "templates/ui/SettingsPopup" };
+        var problems = ContentCheck.Run(root).Where(p => ours.Any(o => p.Contains(o, StringComparison.Ordinal))).ToArray();
+        Assert.True(problems.Length == 0, string.Join(Environment.NewLine, problems));
+    }
+}
