@@ -65,6 +65,15 @@ public sealed partial class PhysicsWorld
         j.EndCollide -= _onEnd;
     }
 
+    /// <summary>Benchmarks: leaves the engine world without our contact bookkeeping, to step it bare.</summary>
+    internal void DetachContactCallbacks()
+    {
+        J.PostSubStep -= OnPostSubStep;
+        foreach (var b in _bodies)
+            if (b.J is { } j) Unsubscribe(j);
+        _pending.Clear();
+    }
+
     static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
         switch (k)

@@ -25,7 +25,7 @@ public class InteractionData
 /// The running level. Holds what the level's ragdolls and contacts need; the level loop builds, initializes and
 /// releases it.
 /// </summary>
-public class LevelExecutionData
+public partial class LevelExecutionData
 {
     public readonly LevelSettings? LevelSettings;
     public readonly LevelView? LevelView;
@@ -34,6 +34,8 @@ public class LevelExecutionData
     readonly string _mainRagdollId;
     readonly Material? _backgroundMaterial;
     RagdollRuntimeData? _mainRagdoll;
+    readonly Dictionary<string, Stack<InteractionData>> _levelInteractions = new();
+    string? _lastInteractionKey;
 
     public LevelExecutionData(LevelSettings? levelSettings, LevelView? levelView, int levelIndex, string mainRagdollId,
         Dictionary<string, RagdollRuntimeData> ragdollDict, Material? backgroundMaterial)
@@ -47,6 +49,12 @@ public class LevelExecutionData
     }
 
     public Material? BackgroundMaterial => _backgroundMaterial;
+
+    /// <summary>The level's token source: created when the level is initialized, cancelled and cleared at its release.</summary>
+    public CancellationTokenSource? CancellationTokenSource { get; set; }
+
+    /// <summary>Filled when the level is initialized.</summary>
+    public ModulesInitializationData ModulesInitializationData { get; set; }
 
     public RagdollRuntimeData? MainRagDoll
     {
@@ -64,6 +72,35 @@ public class LevelExecutionData
     }
 
     public Camera? Camera => LevelView.IsAlive() ? LevelView!.Camera : null;
+
+    /// <summary>Raised after every handled interaction, after the Interaction message.</summary>
+    public event Action<string, InteractionData?>? OnInteractionEvent;
+
+    /// <summary>Records one player interaction under its collider's object name ("default" without one) and announces it.</summary>
+    public void HandleInteraction(InteractionData? interactionData)
+    {
+        var key = interactionData?.Collider is { } c ? c.GameObject.Name : "default";
+        if (!_levelInteractions.TryGetValue(key, out var stack))
+        {
+            stack = new Stack<InteractionData>();
+            _levelInteractions.Add(key, stack);
+        }
+        stack.Push(interactionData!);
+        _lastInteractionKey = key;
+        VuvIrer.Messages.MessagesUtility.Invoke(VuvIrer.Messages.MessageType.Interaction, new VuvIrer.Messages.InteractionMessageData(key, interactionData!));
+        OnInteractionEvent?.Invoke(key, interactionData);
+    }
+
+    public bool TryGetLastInteraction(out InteractionData? data)
+    {
+        data = null;
+        if (_lastInteractionKey is null || !_levelInteractions.TryGetValue(_lastInteractionKey, out var stack) || stack.Count == 0) return false;
+        data = stack.Peek();
+        return true;
+    }
+
+    /// <summary>Forgets the interaction history (the last key stays, but finds nothing).</summary>
+    public void ClearInteractions() => _levelInteractions.Clear();
 
     public bool TryGetRagdollDataWithId(string id, out RagdollRuntimeData? data)
     {
