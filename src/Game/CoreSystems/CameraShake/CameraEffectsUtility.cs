@@ -1,0 +1,39 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.Tweening;
+using Quillfen.Game;
+
+namespace VuvIrer.CoreSystems;
+
+/// <summary>Camera shakes of the dismember system and the camera actions.</summary>
+public static class CameraEffectsUtility
+{
+    // A shake moves the camera around the pose it read when it began. A second shake begun while the first runs
+    // would read a displaced pose and end there, so the running one is first finished (back to rest).
+    static readonly ConditionalWeakTable<Transform, Tween> RunningShakes = new();
+
+    public static Tween ApplyCameraShake(Camera camera, CameraShakeSettings settings, float strengthMultiplier)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return Shake(camera, settings, new Vector3(settings.BaseStrength * strengthMultiplier));
+    }
+
+    public static Tween ApplyDirectedCameraShake(Camera camera, CameraShakeSettings settings, Vector3 direction)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return Shake(camera, settings, direction * settings.BaseStrength);
+    }
+
+    static Tween Shake(Camera camera, CameraShakeSettings settings, Vector3 strength)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var transform = camera.Transform;
+        if (RunningShakes.TryGetValue(transform, out var running) && running.IsActive) running.Kill(complete: true);
+        var tween = transform.TweenShakePosition(settings.Duration, strength, settings.Vibrato, settings.Randomness, settings.FadeOut)
+            .SetEase(settings.Ease);
+        if (settings.LoopCount != 0) tween.SetLoops(settings.LoopCount, settings.LoopType);
+        RunningShakes.AddOrUpdate(transform, tween);
+        return tween;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Engine;
+
+namespace VuvIrer.CoreSystems;
+
+/// <summary>The ghost flight's geometry, shared by the ghost core system and the end-of-level ghost effect.</summary>
+public static class GhostFlight
+{
+    public const float DefaultStartYOffsetBelowRagdoll = 2f;
+    public const float DefaultFlySpeed = 5f;
+    public const float DefaultMinDuration = 1f;
+    public const float DefaultMaxDuration = 5f;
+    public const float DefaultZOffset = 1f;
+    public const float DefaultMinDistanceFromCamera = 2f;
+
+    const float MinDirectionLength = 0.00001f;
+
+    public static Vector3 StartPoint(Vector3 root, float startYOffsetBelowRagdoll) =>
+        new(root.X, root.Y - startYOffsetBelowRagdoll, root.Z);
+
+    /// <summary>
+    /// The point on the view's top edge straight above <paramref name="root"/>, at least <paramref name="zOffset"/>
+    /// beyond the near plane and at least <paramref name="minDistanceFromCamera"/> from the camera.
+    /// </summary>
+    public static Vector3 TargetPoint(Camera camera, Vector3 root, float zOffset, float minDistanceFromCamera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var viewport = camera.WorldToViewportPoint(root);
+        float depth = MathF.Max(viewport.Z, camera.NearClipPlane + zOffset);
+        var target = camera.ViewportToWorldPoint(new Vector3(viewport.X, 1f, depth));
+        var eye = camera.Transform.Position;
+        if (Vector3.Distance(target, eye) < minDistanceFromCamera)
+        {
+            var toTarget = target - eye;
+            float length = toTarget.Length();
+            var direction = length <= MinDirectionLength ? Vector3.Zero : toTarget / length;
+            target = eye + direction * minDistanceFromCamera;
+        }
+        return target;
+    }
+
+    /// <summary>Distance over speed, clamped; the minimum is tested first.</summary>
+    public static float Duration(float distance, float flySpeed, float minDuration, float maxDuration)
+    {
+        float duration = distance / flySpeed;
+        if (duration < minDuration) return minDuration;
+        if (duration > maxDuration) return maxDuration;
+        return duration;
+    }
+
+    public static void FaceCamera(Transform ghost, Camera? camera)
+    {
+        if (!ghost.IsAlive() || !camera.IsAlive()) return;
+        ghost.LookAt(camera!.Transform.Position);
+    }
+}
