@@ -6,7 +6,7 @@ using VuvIrer.ActiveRagdoll;
 namespace VuvIrer.CoreSystems;
 
 /// <summary>The level loop; the running level is published in <see cref="ExecutionData"/> (none between levels).</summary>
-public interface ILevelExecutionCoreSystem : ICoreSystem
+public partial interface ILevelExecutionCoreSystem : ICoreSystem
 {
     ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData { get; }
 }
