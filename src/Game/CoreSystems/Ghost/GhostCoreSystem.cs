@@ -74,7 +74,7 @@ public class GhostCoreSystem : Initializable, IGhostCoreSystem
         var rootBone = ragdoll.View?.RootJointView;
         if (!rootBone.IsAlive()) return;
         var data = level.ExecutionData.CurrentValue;
-        var placement = MainRagdollPlacementOf(data?.LevelView);
+        var placement = GhostFlight.MainRagdollPlacementOf(data?.LevelView);
         var root = rootBone!.Transform.Position;
 
         if (!TryTakeGhost(ragdollId, out var ghost)) return;
@@ -116,6 +116,4 @@ public class GhostCoreSystem : Initializable, IGhostCoreSystem
         _ghostsInstances[ragdollId] = ghost;
         return true;
     }
-
-    static Transform? MainRagdollPlacementOf(VuvIrer.Level.LevelView? levelView) => null;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using VuvIrer.Level;
 
 namespace VuvIrer.CoreSystems;
 
@@ -47,6 +48,9 @@ public static class GhostFlight
         if (duration > maxDuration) return maxDuration;
         return duration;
     }
+
+    /// <summary>The placement whose scale the ghost takes.</summary>
+    public static Transform? MainRagdollPlacementOf(LevelView? levelView) => levelView.IsAlive() ? levelView!.MainRagdollPlacement : null;
 
     public static void FaceCamera(Transform ghost, Camera? camera)
     {
