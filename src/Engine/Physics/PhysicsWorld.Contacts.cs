@@ -43,10 +43,11 @@ public sealed partial class PhysicsWorld
     readonly Action<Arbiter> _onBegin;
     readonly Action<Arbiter> _onEnd;
     // Both bodies of a pair raise the engine's event; each pair is taken once per step.
-    readonly HashSet<Arbiter> _begun = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<Arbiter> _ended = new(ReferenceEqualityComparer.Instance);
-    readonly List<PendingContact> _pending = new();
-    readonly List<TriggerEvent> _triggerEvents = new();
+    readonly HashSet<Arbiter> _begun = new(256, ReferenceEqualityComparer.Instance);
+    readonly HashSet<Arbiter> _ended = new(256, ReferenceEqualityComparer.Instance);
+    // Sized for bursts of contacts, so steady frames never grow them.
+    readonly List<PendingContact> _pending = new(512);
+    readonly List<TriggerEvent> _triggerEvents = new(64);
     Dictionary<(long, long), TriggerPair> _triggerNow = new();
     Dictionary<(long, long), TriggerPair> _triggerPrev = new();
     readonly List<(long, long)> _keyWork = new();
