@@ -32,6 +32,7 @@ public class SequenceActionsOnTapModule : ILevelModule
     }
 
     public int CurrentStep => _currentStep;
+    public int PropLayerMask => _propLayerMask;
 
     public void Construct(IInputCoreSystem inputCoreSystem, ILevelExecutionCoreSystem levelExecutionCoreSystem)
     {

@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.DI;
+using Quillfen.Services;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.CoreSystems;
+using VuvIrer.Level;
+using VuvIrer.LevelsModules;
+
+namespace VuvIrer.Testing;
+
+/// <summary>One played level: its place in the play order, its id, whether it was won within the budget, and how long it took.</summary>
+public readonly record struct AutoPlayLevelResult(int Index, string LevelId, bool Won, long Frames, int CompletedLevelCount)
+{
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3}",
+        Index, LevelId, Won ? "won" : "not-won", Frames);
+}
+
+/// <summary>
+/// Plays the running game headless: reads what each level expects of the player from its records and content
+/// (the props its tap records can hit, the prop its drag records move) and performs it through injected pointer
+/// input, then waits for the level loop to move on.
+/// </summary>
+public sealed class AutoPlayer
+{
+    readonly HeadlessHost _host;
+
+    public AutoPlayer(HeadlessHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _host = host;
+    }
+
+    /// <summary>Frames a level may take from its start to its completion.</summary>
+    public int FrameBudget { get; init; } = 1200;
+
+    /// <summary>Frames the game may take to reach its first level.</summary>
+    public int StartBudget { get; init; } = 1500;
+
+    World World => _host.World;
+
+    public ILevelExecutionCoreSystem? FindLevelLoop()
+    {
+        var context = SceneContext.Find(World.ActiveScene);
+        if (context is not { IsInstalled: true }) return null;
+        return context.Container.TryResolve<ILevelExecutionCoreSystem>(out var loop) ? loop : null;
+    }
+
+    public int? CompletedLevelCount()
+    {
+        var app = ApplicationContext.Find(World);
+        if (app is not { IsInstalled: true }) return null;
+        return app.Container.TryResolve<IProgressService>(out var progress) && progress is not null ? progress.GetLevelProgress() : null;
+    }
+
+    /// <summary>Steps until the game runs a level; false when it does not within the start budget.</summary>
+    public bool WaitForFirstLevel() =>
+        _host.RunUntil(() => FindLevelLoop()?.ExecutionData.CurrentValue is { LevelView: not null }, StartBudget);
+
+    /// <summary>Plays <paramref name="count"/> levels one after another, reporting each as it ends.</summary>
+    public List<AutoPlayLevelResult> Play(int count, Action<AutoPlayLevelResult>? onLevel = null)
+    {
+        var results = new List<AutoPlayLevelResult>();
+        if (!WaitForFirstLevel())
+        {
+            Log.Error("Auto-player: the game did not start a level");
+            return results;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var result = PlayCurrentLevel();
+            results.Add(result);
+            onLevel?.Invoke(result);
+            if (!result.Won) break;
+        }
+        return results;
+    }
+
+    /// <summary>Plays the running level and waits until the next one runs.</summary>
+    public AutoPlayLevelResult PlayCurrentLevel()
+    {
+        var loop = FindLevelLoop();
+        var level = loop?.ExecutionData.CurrentValue;
+        if (loop is null || level is null) return new AutoPlayLevelResult(-1, "", false, 0, CompletedLevelCount() ?? 0);
+        long start = _host.Frame;
+        string id = level.LevelSettings?.Id ?? "";
+        int index = level.LevelIndex;
+        bool won = false;
+        void OnCompleted(LevelEndReason reason) => won |= reason == LevelEndReason.Win;
+        loop.OnLevelCompleted += OnCompleted;
+        try
+        {
+            // Let the level wake and its ragdolls take their start pose.
+            Step(10);
+            foreach (var step in AutoPlayPlan.For(level))
+            {
+                if (AllDown(level) || !IsRunning(loop, level)) break;
+                Perform(level, step);
+            }
+            _host.RunUntil(() => !IsRunning(loop, level) && loop.ExecutionData.CurrentValue is not null
+                || _host.Frame - start >= FrameBudget, FrameBudget);
+        }
+        finally
+        {
+            loop.OnLevelCompleted -= OnCompleted;
+        }
+        bool moved = !IsRunning(loop, level);
+        return new AutoPlayLevelResult(index, id, won && moved, _host.Frame - start, CompletedLevelCount() ?? 0);
+    }
+
+    static bool IsRunning(ILevelExecutionCoreSystem loop, LevelExecutionData level) =>
+        ReferenceEquals(loop.ExecutionData.CurrentValue, level);
+
+    static bool AllDown(LevelExecutionData level)
+    {
+        foreach (var ragdoll in level.RagdollDict.Values)
+            if (ragdoll.State is not (RagdollState.Dismembered or RagdollState.GhostPassed)) return false;
+        return true;
+    }
+
+    void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) _host.Step();
+    }
+
+    void Perform(LevelExecutionData level, AutoPlayStep step)
+    {
+        var camera = level.Camera;
+        if (!camera.IsAlive() || !step.Target.IsAlive()) return;
+        var from = Screen(camera!, step.Target.Bounds.Center);
+        if (step.Kind == AutoPlayStepKind.Tap)
+        {
+            _host.PressAt(from);
+            Step(2);
+            _host.ReleaseAt(from);
+            Step(20);
+            return;
+        }
+        var to = Screen(camera!, step.DragTo);
+        _host.PressAt(from);
+        Step(2);
+        const int moves = 15;
+        for (int i = 1; i <= moves; i++)
+        {
+            _host.MoveTo(Vector2.Lerp(from, to, i / (float)moves));
+            Step(2);
+        }
+        Step(20);
+        _host.ReleaseAt(to);
+        Step(30);
+    }
+
+    static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// The executable's auto-play run: plays <paramref name="levels"/> levels, writes one line per level
+    /// (index, level id, won or not-won, frames) and returns the exit code: 0 when every level was won in time.
+    /// </summary>
+    public static int Run(HeadlessHost host, int levels, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var player = new AutoPlayer(host);
+        var results = player.Play(levels, r => output.WriteLine(r.ToString()));
+        bool allWon = results.Count == levels;
+        foreach (var r in results) allWon &= r.Won;
+        if (results.Count < levels)
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "stopped after {0} of {1} levels", results.Count, levels));
+        return allWon ? 0 : 1;
+    }
+}
+
+public enum AutoPlayStepKind
+{
+    Tap = 0,
+    Drag = 1,
+}
+
+/// <summary>One thing the player does: tap a collider, or drag it toward a world point and let go.</summary>
+public readonly record struct AutoPlayStep(AutoPlayStepKind Kind, Collider Target, Vector3 DragTo);
+
+/// <summary>What a level expects of the player, read from its records and its view.</summary>
+public static class AutoPlayPlan
+{
+    /// <summary>How far a roped prop is pulled back, away from its ragdoll, before it is let go.</summary>
+    const float PullBack = 1.5f;
+
+    public static List<AutoPlayStep> For(LevelExecutionData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var steps = new List<AutoPlayStep>();
+        var view = level.LevelView;
+        if (!view.IsAlive()) return steps;
+        var modules = Modules(level);
+
+        var interaction = level.LevelSettings?.InteractionType ?? LevelInteractionType.None;
+        if (interaction == LevelInteractionType.Drag)
+        {
+            foreach (var prop in Props(view!))
+            {
+                if (prop.AttachedRigidbody is not { IsKinematic: false }) continue;
+                var ragdoll = NearestRoot(level, prop.Transform.Position);
+                var away = (prop.Transform.Position - ragdoll).NormalizedOrZero();
+                steps.Add(new AutoPlayStep(AutoPlayStepKind.Drag, prop, prop.Transform.Position + away * PullBack));
+            }
+            return steps;
+        }
+
+        // Props of a numbered sequence are tapped in name order, so "Prop1", "Prop2", ... keep their numbers.
+        int sequenceMask = 0;
+        foreach (var module in modules)
+            if (module is SequenceActionsOnTapModule sequence) sequenceMask |= sequence.PropLayerMask;
+        foreach (var prop in Props(view!))
+            if (sequenceMask == 0 || (sequenceMask & (1 << (prop.GameObject.Layer & 31))) != 0)
+                steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, prop, default));
+        return steps;
+    }
+
+    static List<ILevelModule> Modules(LevelExecutionData level)
+    {
+        var list = new List<ILevelModule>();
+        if (level.LevelView?.LevelModules is { } viewModules)
+            foreach (var m in viewModules) if (m is not null) list.Add(m);
+        if (level.LevelSettings?.LevelModules is { } settingsModules)
+            foreach (var m in settingsModules) if (m is not null) list.Add(m);
+        return list;
+    }
+
+    /// <summary>The level view's enabled colliders that are no ragdoll's bones, in name order.</summary>
+    static List<Collider> Props(LevelView view)
+    {
+        var props = new List<Collider>();
+        foreach (var collider in view.GetComponentsInChildren<Collider>())
+        {
+            if (!collider.Enabled || collider.GetComponentInParent<ActiveRagdollView>() is not null) continue;
+            if (collider.GetComponent<JointView>() is not null) continue;
+            props.Add(collider);
+        }
+        props.Sort(static (a, b) => string.CompareOrdinal(a.GameObject.Name, b.GameObject.Name));
+        return props;
+    }
+
+    static Vector3 NearestRoot(LevelExecutionData level, Vector3 from)
+    {
+        Vector3 best = from;
+        float bestDistance = float.MaxValue;
+        foreach (var ragdoll in level.RagdollDict.Values)
+        {
+            var root = ragdoll.View?.RootJointView;
+            if (!root.IsAlive()) continue;
+            float d = Vector3.Distance(root!.Transform.Position, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = root.Transform.Position;
+            }
+        }
+        return best;
+    }
+}
