@@ -25,13 +25,17 @@ public sealed class InputFixture : IDisposable
     public readonly Camera Camera;
     readonly TickableManager _tickableManager;
 
-    public InputFixture()
+    /// <summary>The level loop the input core system was given: <see cref="Loop"/> unless the test made a real one.</summary>
+    public readonly ILevelExecutionCoreSystem LoopSystem;
+
+    public InputFixture(Func<ILevelExecutionCoreSystem>? makeLoop = null)
     {
+        LoopSystem = makeLoop?.Invoke() ?? Loop;
         UI = new UIService(new GameObject("CanvasTemplate", typeof(RectTransform), typeof(Canvas)), 0f);
         UI.Construct(Contexts);
         Run(((IInitializable)Contexts).InitializeAsync(CancellationToken.None));
         Run(((IInitializable)UI).InitializeAsync(CancellationToken.None));
-        Input.Construct(UI, Loop);
+        Input.Construct(UI, LoopSystem);
         Run(((IInitializable)Input).InitializeAsync(CancellationToken.None));
         _tickableManager = new TickableManager(Host.World);
         Ticks.TryInitialize(_tickableManager);
