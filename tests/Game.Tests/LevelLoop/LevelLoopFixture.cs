@@ -104,8 +104,8 @@ public sealed class LevelLoopFixture : IDisposable
     public readonly NoFatalityCoreSystem Fatality = new();
     public readonly ProgressService Progress = new();
     public readonly GameStartSettings StartSettings = SettingsAsset.CreateInstance<GameStartSettings>();
-    public readonly RagdollsInstantiateSettings InstantiateSettings = SettingsAsset.CreateInstance<RagdollsInstantiateSettings>();
-    public readonly LevelsExecutionScenario Scenario = SettingsAsset.CreateInstance<LevelsExecutionScenario>();
+    public RagdollsInstantiateSettings InstantiateSettings = SettingsAsset.CreateInstance<RagdollsInstantiateSettings>();
+    public LevelsExecutionScenario Scenario = SettingsAsset.CreateInstance<LevelsExecutionScenario>();
     public readonly Material Background = new("Background");
     public readonly Transform LevelsParent;
     public readonly ComponentsProviderView RagdollTemplate;
