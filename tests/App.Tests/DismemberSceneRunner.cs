@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Animation;
+using Engine.DI;
+using Engine.Raylib;
+using Game.Game;
+using QFL.Services;
+using Quillfen.CoreSystems;
+using Quillfen.Game;
+using Quillfen.Services;
+using R3;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.CoreSystems;
+using VuvIrer.Level;
+using VuvIrer.LevelsModules;
+
+namespace App.Tests;
+
+/// <summary>
+/// A test-only scene: a ragdoll standing before the level camera in a real window, dismembered after a few frames,
+/// with the game's dismember and ghost systems and the shipped ghost, materials and shake. Takes screenshots.
+/// </summary>
+internal sealed class DismemberSceneRunner : IDisposable
+{
+    sealed class Level : Initializable, ILevelExecutionCoreSystem
+    {
+        public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
+        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
+    }
+
+    sealed class Physics : Initializable, IRagdollPhysicsCoreSystem
+    {
+        public void InitializeRagdolls(Dictionary<string, RagdollRuntimeData> ragdolls) { }
+        public void EnablePhysics(RagdollRuntimeData r)
+        {
+            foreach (var joint in r.View!.JointsDict.Values) joint.Rigidbody!.IsKinematic = false;
+            r.ApplyPhysicsState();
+        }
+        public void DisablePhysics(RagdollRuntimeData r) => r.ApplyAnimationState();
+        public void OverrideSettings(RagdollPhysicsSettings physicsSettings, bool forceApply) { }
+        public void ResetSettings(bool forceApply) { }
+        public void ApplyJointSettings(JointView jointView, RagdollJointOverrideSettings? o) { }
+    }
+
+    sealed class SilentAudio : Initializable, IAudioService
+    {
+        public int Played;
+        public void InitializeMixer() { }
+        public void WarmUpSources(bool a, bool b, bool c) { }
+        public AudioData? GetAudioData(AudioID audioID) => null;
+        public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) => Played++;
+        public void PlaySoundOneShot(AudioID audioID, string uniqueId) => Played++;
+        public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
+        public void PlaySoundLoop(AudioID audioID, string uniqueId) { }
+        public void StopSound(AudioID audioID, string uniqueId) { }
+        public void StopAllSounds() { }
+        public bool MusicMode => false;
+        public void ChangeMusicMode(bool mode, bool withFade) { }
+        public bool SoundsMode => false;
+        public void ChangeSoundsMode(bool mode, bool withFade) { }
+    }
+
+    sealed class NoHaptics : Initializable, IHapticService
+    {
+        public bool IsHapticsActive => false;
+        public void InitializeHaptics() { }
+        public void SetHapticsActive(bool active, bool playHapticOnOff) { }
+        public void PlayHaptic(HapticType type) { }
+        public void Vibrate() { }
+        public void PlayDefaultVibration() { }
+    }
+
+    public static readonly Color Shirt = new(0.9f, 0.9f, 0.92f), Skin = new(0.96f, 0.78f, 0.62f);
+
+    readonly Level _level = new();
+    readonly Physics _physics = new();
+    readonly SilentAudio _audio = new();
+    public readonly WindowHost Host;
+    public readonly Camera Camera;
+    public readonly RagdollRuntimeData Ragdoll;
+    public readonly GhostCoreSystem Ghosts;
+    public readonly DismemberCoreSystem Dismember;
+
+    public DismemberSceneRunner(string dataDirectory)
+    {
+        Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 30, Resizable = false, ConsoleLog = false, Seed = 3 });
+        Host.Open();
+        Host.AddOverlay(_camera);
+        var world = Host.World;
+        world.MakeCurrent();
+        var content = world.Content;
+
+        var background = new Material("Background");
+        background.SetColor(Material.TopId, new Color(0.1f, 0.1f, 0.16f));
+        background.SetColor(Material.BottomId, new Color(0.2f, 0.18f, 0.16f));
+        world.Rendering.BackgroundMaterial = background;
+        RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.4f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
+
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var floorMesh = new GameObject("FloorMesh");
+        floorMesh.Transform.SetParent(floor.Transform, false);
+        floorMesh.Transform.LocalScale = new Vector3(12f, 1f, 12f);
+        var floorRenderer = floorMesh.AddComponent<MeshRenderer>();
+        floorRenderer.SetPrimitive(PrimitiveType.Cube);
+        floorRenderer.SharedMaterial = new Material { Color = new Color(0.3f, 0.36f, 0.3f) };
+
+        var levelGo = new GameObject("Level");
+        var levelView = levelGo.AddComponent<LevelView>();
+        var cameraGo = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraGo.Transform.SetParent(levelGo.Transform, false);
+        cameraGo.Transform.Position = new Vector3(0f, 1.3f, -5.5f);
+        cameraGo.Transform.LookAt(new Vector3(0f, 1f, 0f));
+        Camera = cameraGo.AddComponent<Camera>();
+        Camera.FieldOfView = 50f;
+        typeof(LevelView).GetField("_camera", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(levelView, Camera);
+
+        var template = RagdollTemplateBuilder.Build();
+        var ragdollGo = EngineObject.Instantiate(template, Vector3.Zero, MathUtil.Euler(0f, 180f, 0f));
+        EngineObject.DestroyImmediate(template);
+        ragdollGo.Name = "ragdoll";
+        AddFigure(ragdollGo.GetComponent<ActiveRagdollView>()!);
+        Ragdoll = new RagdollRuntimeData(ragdollGo.GetComponent<ComponentsProviderView>()!, "ragdoll",
+            new RagdollAnimationRuntimeData("Idle", "Dance", false, AnimationSetType.Trigger), false);
+        foreach (var (code, joint) in Ragdoll.View!.JointsDict) joint.InitializeInRagdoll("ragdoll", code);
+
+        var di = new DiContainer(null);
+        di.Bind<IAudioService>().FromInstance(_audio);
+        di.Bind<IHapticService>().FromInstance(new NoHaptics());
+
+        var ghostTemplate = content.LoadTemplate(GhostTemplateBuilder.TemplateKey)!.GetComponent<GhostView>()!;
+        Ghosts = new GhostCoreSystem(new[] { KeyValuePair.Create("ragdoll", ghostTemplate) });
+        Ghosts.Construct(_level, di);
+        Start(Ghosts);
+        Dismember = new DismemberCoreSystem(content.Load<Material>(GhostTemplateBuilder.DismemberMaterialKey),
+            content.Load<CameraShakeSettings>("settings/CameraShakeDismember"), new SoundEffect(AudioID.Death));
+        Dismember.Construct(_level, di, Ghosts, _physics);
+        Start(Dismember);
+
+        _level.Property.Value = new LevelExecutionData(null, levelView, 0, "ragdoll",
+            new Dictionary<string, RagdollRuntimeData> { ["ragdoll"] = Ragdoll }, null);
+    }
+
+    public int SoundsPlayed => _audio.Played;
+
+    static void Start(IInitializable system) => system.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+
+    /// <summary>A visible body over the bones: each bone drawn as its collider's shape, shirt above the hips, skin elsewhere.</summary>
+    static void AddFigure(ActiveRagdollView view)
+    {
+        var bones = new List<Transform?>();
+        var shapes = new List<BoneShape>();
+        foreach (var (code, joint) in view.JointsDict)
+        {
+            var tint = code is JointCode.Head or JointCode.LeftHand or JointCode.RightHand ? Skin : Shirt;
+            BoneShape? shape = joint.Collider switch
+            {
+                BoxCollider b => new BoneShape(PrimitiveType.Cube, b.Center, b.Size, tint),
+                SphereCollider s => new BoneShape(PrimitiveType.Sphere, s.Center, new Vector3(s.Radius * 2f), tint),
+                CapsuleCollider c => new BoneShape(PrimitiveType.Capsule, c.Center, new Vector3(c.Radius * 2f, c.Height * 0.5f, c.Radius * 2f), tint),
+                _ => null,
+            };
+            if (shape is null) continue;
+            bones.Add(joint.Transform);
+            shapes.Add(shape.Value);
+        }
+        var figure = view.GameObject.AddComponent<SkinnedMeshRenderer>();
+        figure.Bones = bones.ToArray();
+        figure.Shapes = shapes.ToArray();
+        figure.SharedMaterial = new Material { Color = Color.White };
+        view.SerializeRagdoll(view.PhysicsRootTransform, view.AnimationsRootTransform, view.Animator, figure);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.StepFrame();
+    }
+
+    /// <summary>Steps one frame and writes what it drew.</summary>
+    public void Shot(string path)
+    {
+        _camera.Pending = path;
+        Host.StepFrame();
+    }
+
+    /// <summary>Reads the frame inside its drawing block, after the scene, as the last overlay.</summary>
+    sealed class ScreenshotOverlay : IOverlayDrawer
+    {
+        public string? Pending;
+        public int Order => int.MaxValue;
+
+        public void Draw(World world, WindowHost host)
+        {
+            if (Pending is null) return;
+            host.SaveScreenshot(Pending);
+            Pending = null;
+        }
+    }
+
+    readonly ScreenshotOverlay _camera = new();
+
+    public void Dispose()
+    {
+        ((IInitializable)Dismember).Release();
+        ((IInitializable)Ghosts).Release();
+        Host.Dispose();
+    }
+}
+
+/// <summary>An X server for this process when it has no display: Xvfb on a free display, exported with setenv.</summary>
+internal static class OwnDisplay
+{
+    static readonly object Gate = new();
+    static Process? _xvfb;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    public static string? Unavailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || (OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"))
+            ? null
+            : "no display and no Xvfb";
+
+    /// <summary>Why no window can open here, or null once a display is there.</summary>
+    public static string? Ensure()
+    {
+        lock (Gate)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return "no display and no Xvfb";
+            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi)!;
+            var line = _xvfb.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(line)) return "Xvfb did not start";
+            var display = ":" + line.Trim();
+            SetEnv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+            return null;
+        }
+    }
+}
