@@ -1,0 +1,105 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.DI;
+using Game.Game;
+using QFL.Services;
+using Quillfen.Game;
+using Quillfen.Services;
+using R3;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.CoreSystems;
+using VuvIrer.Level;
+using VuvIrer.LevelsModules;
+
+namespace Bench;
+
+/// <summary>
+/// One frame after a dismember: fifteen loose parts falling, the ghost flying toward the top edge and turning to the
+/// camera, the camera shaking. Game time runs slowly so that the flight and the shake last the whole run; steady
+/// state allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class DismemberBenchmarks
+{
+    sealed class Level : Initializable, ILevelExecutionCoreSystem
+    {
+        public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
+        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
+    }
+
+    sealed class Silent : Initializable, IAudioService, IHapticService
+    {
+        public void InitializeMixer() { }
+        public void WarmUpSources(bool a, bool b, bool c) { }
+        public AudioData? GetAudioData(AudioID audioID) => null;
+        public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) { }
+        public void PlaySoundOneShot(AudioID audioID, string uniqueId) { }
+        public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
+        public void PlaySoundLoop(AudioID audioID, string uniqueId) { }
+        public void StopSound(AudioID audioID, string uniqueId) { }
+        public void StopAllSounds() { }
+        public bool MusicMode => false;
+        public void ChangeMusicMode(bool mode, bool withFade) { }
+        public bool SoundsMode => false;
+        public void ChangeSoundsMode(bool mode, bool withFade) { }
+        public bool IsHapticsActive => false;
+        public void InitializeHaptics() { }
+        public void SetHapticsActive(bool active, bool playHapticOnOff) { }
+        public void PlayHaptic(HapticType type) { }
+        public void Vibrate() { }
+        public void PlayDefaultVibration() { }
+    }
+
+    HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        var level = new Level();
+        var silent = new Silent();
+        var di = new DiContainer(null);
+        di.Bind<IAudioService>().FromInstance(silent);
+        di.Bind<IHapticService>().FromInstance(silent);
+
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var levelView = new GameObject("Level").AddComponent<LevelView>();
+        var camera = new GameObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 1.5f, -6f);
+        typeof(LevelView).GetField("_camera", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(levelView, camera.AddComponent<Camera>());
+
+        var ragdollGo = RagdollTemplateBuilder.Build();
+        var ragdoll = new RagdollRuntimeData(ragdollGo.GetComponent<ComponentsProviderView>()!, "ragdoll", null, false);
+        foreach (var (code, joint) in ragdoll.View!.JointsDict) joint.InitializeInRagdoll("ragdoll", code);
+        level.Property.Value = new LevelExecutionData(null, levelView, 0, "ragdoll", new Dictionary<string, RagdollRuntimeData> { ["ragdoll"] = ragdoll }, null);
+
+        var physics = new RagdollPhysicsCoreSystem(RagdollTemplateBuilder.CreatePhysicsSettings());
+        physics.Construct(level);
+        Start(physics);
+        var ghostTemplate = GhostTemplateBuilder.Build(null, null);
+        ghostTemplate.SetActive(false);
+        var ghosts = new GhostCoreSystem(new[] { KeyValuePair.Create("ragdoll", ghostTemplate.GetComponent<GhostView>()!) });
+        ghosts.Construct(level, di);
+        Start(ghosts);
+        var dismember = new DismemberCoreSystem(new Material(), SettingsAsset.CreateInstance<CameraShakeSettings>(), new SoundEffect(AudioID.Death));
+        dismember.Construct(level, di, ghosts, physics);
+        Start(dismember);
+
+        _host.RunFrames(2);
+        dismember.ApplyDismember(ragdoll, new Vector3(0f, 0.8f, -0.4f), 20f);
+        Time.TimeScale = 0.0001f;
+        _host.RunFrames(60);
+    }
+
+    static void Start(IInitializable system) => system.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame_after_a_dismember() => _host.Step();
+}
