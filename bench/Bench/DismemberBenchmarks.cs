@@ -17,7 +17,7 @@ namespace Bench;
 /// <summary>
 /// One frame after a dismember: fifteen loose parts falling, the ghost flying toward the top edge and turning to the
 /// camera, the camera shaking. Game time runs slowly so that the flight and the shake last the whole run; steady
-/// state allocates nothing.
+/// state allocates nothing (measured: none).
 /// </summary>
 [MemoryDiagnoser]
 public class DismemberBenchmarks
@@ -91,8 +91,10 @@ public class DismemberBenchmarks
 
         _host.RunFrames(2);
         dismember.ApplyDismember(ragdoll, new Vector3(0f, 0.8f, -0.4f), 20f);
-        Time.TimeScale = 0.0001f;
+        // Slow enough that the flight and the shake outlast any run.
+        Time.TimeScale = 1e-6f;
         _host.RunFrames(60);
+        if (!ghosts.TryGetGhost("ragdoll", out var ghost) || !ghost!.GameObject.ActiveSelf) throw new InvalidOperationException("the ghost is not flying");
     }
 
     static void Start(IInitializable system) => system.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
