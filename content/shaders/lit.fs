@@ -18,13 +18,13 @@ void main()
     if (!gl_FrontFacing) n = -n;
     vec3 toEye = normalize(viewPos - fragPosition);
     vec3 light = ambient;
-    vec3 spec = vec3(0.0);
+    vec3 specular = vec3(0.0);
     for (int i = 0; i < dirCount; i++)
     {
         vec3 l = -dirDirection[i];
         float d = max(dot(n, l), 0.0);
         light += dirColor[i] * d;
-        if (d > 0.0) spec += dirColor[i] * 0.15 * pow(max(dot(n, normalize(l + toEye)), 0.0), 24.0);
+        if (d > 0.0) specular += dirColor[i] * 0.15 * pow(max(dot(n, normalize(l + toEye)), 0.0), 24.0);
     }
     for (int i = 0; i < pointCount; i++)
     {
@@ -33,5 +33,5 @@ void main()
         float fade = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
         light += pointColor[i] * max(dot(n, v / max(dist, 0.0001)), 0.0) * fade * fade;
     }
-    finalColor = vec4(colDiffuse.rgb * light + spec, colDiffuse.a);
+    finalColor = vec4(colDiffuse.rgb * light + specular, colDiffuse.a);
 }

@@ -43,17 +43,17 @@ public static class DemoFigure
         var shapes = new BoneShape[Bones.Length];
         for (int i = 0; i < Bones.Length; i++)
         {
-            var spec = Bones[i];
-            var go = new GameObject(spec.Name);
-            go.Transform.SetParent(spec.Parent < 0 ? root.Transform : transforms[spec.Parent], false);
-            go.Transform.LocalPosition = spec.LocalPosition;
+            var boneDef = Bones[i];
+            var go = new GameObject(boneDef.Name);
+            go.Transform.SetParent(boneDef.Parent < 0 ? root.Transform : transforms[boneDef.Parent], false);
+            go.Transform.LocalPosition = boneDef.LocalPosition;
             transforms[i] = go.Transform;
             var body = go.AddComponent<Rigidbody>();
             body.IsKinematic = true;
-            body.Mass = spec.Mass;
-            AddCollider(go, spec);
+            body.Mass = boneDef.Mass;
+            AddCollider(go, boneDef);
             bodies[i] = body;
-            shapes[i] = new BoneShape(spec.Shape, spec.ShapeCenter, ScaleFor(spec), spec.Tint);
+            shapes[i] = new BoneShape(boneDef.Shape, boneDef.ShapeCenter, ScaleFor(boneDef), boneDef.Tint);
         }
         for (int i = 0; i < Bones.Length; i++)
         {
