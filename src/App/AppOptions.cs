@@ -11,8 +11,10 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; set; }
     public string? DataDirectory { get; set; }
     public int Seed { get; set; }
+    /// <summary>Run the engine demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
 
-    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N]";
+    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo]";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -30,6 +32,7 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = f; break;

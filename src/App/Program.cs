@@ -2,6 +2,7 @@ using App;
 using Engine.Raylib.Demo;
 using Engine;
 using Engine.Raylib;
+using Quillfen.Services;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -16,12 +17,26 @@ namespace App
 {
     internal static class Runner
     {
+        /// <summary>The scene the game boots from; its starter takes the run from there.</summary>
+        public const string EntryScene = "Entry";
+
+        static void StartScene(World world, AppOptions o)
+        {
+            if (o.Demo)
+            {
+                DemoScene.Build(world);
+                return;
+            }
+            SceneNameExtensions.RegisterScenes(world.Content.Scenes);
+            SceneLoader.LoadSceneAsync(world, EntryScene);
+        }
+
         public static int RunHeadless(AppOptions o)
         {
             using var host = new HeadlessHost(new HostOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, ConsoleLog = true });
             using var file = new FileLogSink(host.World.Application.PersistentDataPath);
             host.World.Logger.AddSink(file);
-            DemoScene.Build(host.World);
+            StartScene(host.World, o);
             for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
             {
                 if (host.World.Application.IsQuitting) break;
@@ -48,7 +63,8 @@ namespace App
                 return 1;
             }
             UiOverlay.Attach(host);
-            DemoScene.Build(host.World);
+            host.AddOverlay(new KeyboardTextInput());
+            StartScene(host.World, o);
             host.Run();
             if (o.ScreenshotPath is not null && o.Frames == 0) host.World.Logger.Warning("--screenshot is written at the last frame: give --frames too");
             return 0;

@@ -7,7 +7,8 @@ public class AppOptionsTests
     {
         var o = AppOptions.Parse(new[] { "--frames", "60", "--screenshot", "a.png", "--data-dir", "d", "--seed", "-3" }, out var error);
         Assert.Null(error);
-        Assert.Equal((60, "a.png", "d", -3, false), (o!.Frames, o.ScreenshotPath, o.DataDirectory, o.Seed, o.Headless));
+        Assert.Equal((60, "a.png", "d", -3, false, false), (o!.Frames, o.ScreenshotPath, o.DataDirectory, o.Seed, o.Headless, o.Demo));
+        Assert.True(AppOptions.Parse(new[] { "--headless", "--demo" }, out _)!.Demo);
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public sealed class WindowTests : IDisposable
     Shot Capture(int frames)
     {
         var png = Path.Combine(_dir, $"shot-{frames}.png");
-        var (code, output) = WindowRunner.Run("--frames", frames.ToString(), "--screenshot", png, "--data-dir", Path.Combine(_dir, $"data-{frames}"));
+        var (code, output) = WindowRunner.Run("--demo", "--frames", frames.ToString(), "--screenshot", png, "--data-dir", Path.Combine(_dir, $"data-{frames}"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(png), $"no screenshot written:\n{output}");
         return Load(png);
