@@ -13,6 +13,8 @@ public static class RagdollTemplateBuilder
 {
     public const string TemplateKey = "templates/ragdoll";
     public const string SettingsKey = "settings/RagdollPhysicsSettings";
+    /// <summary>The controller the animated skeleton plays (idle, dances, run, hit).</summary>
+    public const string AnimatorKey = "animation/ragdoll/RagdollAnimator";
     public const string PhysicsRootName = "Physics";
     public const string AnimatedRootName = "Animated";
     /// <summary>Layer of the bones' colliders (the body-part layer of contact detection).</summary>
@@ -48,7 +50,7 @@ public static class RagdollTemplateBuilder
     public static (string Template, string Settings) ContentText(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings);
+        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey));
         try
         {
             return (content.SaveTemplateText(root), content.SaveAssetText(settings));
@@ -63,7 +65,7 @@ public static class RagdollTemplateBuilder
     public static void SaveContent(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings);
+        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey));
         try
         {
             content.SaveTemplate(TemplateKey, root);
@@ -85,7 +87,7 @@ public static class RagdollTemplateBuilder
     }
 
     /// <summary>The figure: root with provider view and ragdoll view, a physics skeleton of bones and an animated skeleton.</summary>
-    public static GameObject Build(RagdollPhysicsSettings? settings = null)
+    public static GameObject Build(RagdollPhysicsSettings? settings = null, AnimatorController? controller = null)
     {
         settings ??= CreatePhysicsSettings();
         var root = new GameObject("ragdoll");
@@ -96,6 +98,7 @@ public static class RagdollTemplateBuilder
         var animatedRoot = new GameObject(AnimatedRootName);
         animatedRoot.Transform.SetParent(root.Transform, false);
         var animator = animatedRoot.AddComponent<Animator>();
+        if (controller is not null) animator.Controller = controller;
 
         var bones = new Dictionary<JointCode, JointView>();
         var animated = new Dictionary<JointCode, Transform>();
