@@ -27,6 +27,8 @@ namespace App
                 DemoScene.Build(world);
                 return;
             }
+            // Nothing has touched the game's assembly yet, and its scenes name its types.
+            ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
             SceneNameExtensions.RegisterScenes(world.Content.Scenes);
             SceneLoader.LoadSceneAsync(world, EntryScene);
         }
