@@ -32,6 +32,12 @@ public sealed class AutoPlayer
         _host = host;
     }
 
+    /// <summary>The level loop to play; by default the one the active scene's context binds.</summary>
+    public ILevelExecutionCoreSystem? Loop { get; init; }
+
+    /// <summary>Where the saved level count is read; by default the application context's progress service.</summary>
+    public IProgressService? Progress { get; init; }
+
     /// <summary>Frames a level may take from its start to its completion.</summary>
     public int FrameBudget { get; init; } = 1200;
 
@@ -42,6 +48,7 @@ public sealed class AutoPlayer
 
     public ILevelExecutionCoreSystem? FindLevelLoop()
     {
+        if (Loop is not null) return Loop;
         var context = SceneContext.Find(World.ActiveScene);
         if (context is not { IsInstalled: true }) return null;
         return context.Container.TryResolve<ILevelExecutionCoreSystem>(out var loop) ? loop : null;
@@ -49,6 +56,7 @@ public sealed class AutoPlayer
 
     public int? CompletedLevelCount()
     {
+        if (Progress is not null) return Progress.GetLevelProgress();
         var app = ApplicationContext.Find(World);
         if (app is not { IsInstalled: true }) return null;
         return app.Container.TryResolve<IProgressService>(out var progress) && progress is not null ? progress.GetLevelProgress() : null;
@@ -161,10 +169,12 @@ public sealed class AutoPlayer
     /// The executable's auto-play run: plays <paramref name="levels"/> levels, writes one line per level
     /// (index, level id, won or not-won, frames) and returns the exit code: 0 when every level was won in time.
     /// </summary>
-    public static int Run(HeadlessHost host, int levels, TextWriter output)
+    public static int Run(HeadlessHost host, int levels, TextWriter output) => Run(new AutoPlayer(host), levels, output);
+
+    public static int Run(AutoPlayer player, int levels, TextWriter output)
     {
+        ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(output);
-        var player = new AutoPlayer(host);
         var results = player.Play(levels, r => output.WriteLine(r.ToString()));
         bool allWon = results.Count == levels;
         foreach (var r in results) allWon &= r.Won;

@@ -1,0 +1,125 @@
+using Engine;
+using Engine.DI;
+using Game.Game;
+using Game.Tests.Dismember;
+using Game.Tests.LevelLoop;
+using Game.Tests.Ragdoll;
+using Quillfen.Game;
+using Quillfen.Services;
+using Quillfen.UI;
+using QFL.Services;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.CoreSystems;
+using VuvIrer.Level;
+using VuvIrer.LevelsModules;
+using VuvIrer.Testing;
+
+namespace Game.Tests.Scripting;
+
+/// <summary>
+/// The shipped level list played by the auto-player through injected pointer input, inside the real level loop with
+/// the real input, tap, drag, dismember and ghost systems.
+/// </summary>
+[Collection(BusCollection.Name)]
+public sealed class AutoPlayerTests : IDisposable
+{
+    const int TapLayer = 6, DragLayer = 7;
+    readonly LevelLoopFixture _f = new();
+    readonly List<IInitializable> _started = new();
+    TickableManager? _tickables;
+
+    public void Dispose()
+    {
+        for (int i = _started.Count - 1; i >= 0; i--) _started[i].Release();
+        _tickables?.Dispose();
+        _f.Dispose();
+    }
+
+    T Start<T>(T system) where T : IInitializable
+    {
+        _f.Start(system);
+        _started.Add(system);
+        return system;
+    }
+
+    AutoPlayer StartGame()
+    {
+        var content = _f.Host.World.Content;
+        _f.Scenario = content.Load<LevelsExecutionScenario>("settings/LevelsExecutionScenario")!;
+        _f.InstantiateSettings = content.Load<RagdollsInstantiateSettings>("settings/RagdollInstantiateSettings")!;
+        var contexts = Start(new SceneContextsService());
+        var ui = new UIService(new GameObject("CanvasTemplate", typeof(RectTransform), typeof(Canvas)), 0f);
+        ui.Construct(contexts);
+        Start(ui);
+        _f.Container.Bind<IUIService>().FromInstance(ui);
+        _f.Container.Bind<IAudioService>().FromInstance(new RecordingAudio());
+        _f.Container.Bind<IHapticService>().FromInstance(new RecordingHaptics());
+        _f.StartSystems();
+
+        var input = new InputCoreSystem();
+        input.Construct(ui, _f.Loop);
+        Start(input);
+        var tap = new TapCoreSystem(1 << TapLayer);
+        tap.Construct(input, _f.Loop);
+        Start(tap);
+        var drag = new DragCoreSystem(1 << DragLayer);
+        drag.Construct(input, _f.Loop);
+        Start(drag);
+        var ghostTemplate = GhostTemplateBuilder.Build(null, null);
+        ghostTemplate.SetActive(false);
+        var ghostView = ghostTemplate.GetComponent<GhostView>()!;
+        var ghosts = new GhostCoreSystem(new[] { KeyValuePair.Create("ragdoll", ghostView), KeyValuePair.Create("green_ragdoll", ghostView) });
+        ghosts.Construct(_f.Loop, _f.Container);
+        Start(ghosts);
+        var dismember = new DismemberCoreSystem(new Material(), SettingsAsset.CreateInstance<CameraShakeSettings>(), new SoundEffect(AudioID.Death));
+        dismember.Construct(_f.Loop, _f.Container, ghosts, _f.Physics);
+        Start(dismember);
+        _f.Container.Bind<IInputCoreSystem>().FromInstance(input);
+        _f.Container.Bind<IDismemberCoreSystem>().FromInstance(dismember);
+
+        // Input and drag tick before the level records, as core systems registered at scene start do.
+        _tickables = new TickableManager(_f.Host.World);
+        _tickables.Add(input);
+        _tickables.Add(drag);
+        _f.Ticks.TryInitialize(_tickables);
+
+        _f.Loop.StartLevel(0);
+        return Player();
+    }
+
+    AutoPlayer Player(int frameBudget = 1200) => new(_f.Host) { Loop = _f.Loop, Progress = _f.Progress, FrameBudget = frameBudget };
+
+    [Fact]
+    public void Every_shipped_level_is_won_twice_in_a_row_and_each_leaves_nothing_behind()
+    {
+        var player = StartGame();
+        var results = AutoPlayCycles.PlayTwice(_f.Host, player, _f.Loop);
+        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, results.Take(5).Select(r => r.LevelId));
+        Assert.Equal(2, _f.Int("CyclesCompleted"));
+    }
+
+    [Fact]
+    public void The_command_line_run_prints_one_line_per_level_and_succeeds_when_all_are_won()
+    {
+        StartGame();
+        var output = new StringWriter();
+        int code = AutoPlayer.Run(Player(), 3, output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won" }, lines.Select(l => string.Join(' ', l.Split(' ').Take(3))));
+        Assert.All(lines, l => Assert.True(int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 0));
+    }
+
+    [Fact]
+    public void A_level_not_won_within_its_budget_is_reported_and_fails_the_run()
+    {
+        StartGame();
+        var output = new StringWriter();
+        // The level loop waits seconds after a dismemberment: far more than this budget.
+        int code = AutoPlayer.Run(Player(frameBudget: 30), 3, output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(1, code);
+        Assert.StartsWith("0 Bomb not-won ", lines[0]);
+        Assert.Equal("stopped after 1 of 3 levels", lines[^1]);
+    }
+}
