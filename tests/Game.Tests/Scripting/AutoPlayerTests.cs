@@ -23,7 +23,8 @@ namespace Game.Tests.Scripting;
 [Collection(BusCollection.Name)]
 public sealed class AutoPlayerTests : IDisposable
 {
-    const int TapLayer = 6, DragLayer = 7;
+    // The shipped core scene's masks: props to tap on layer 6, props to drag on the body-part layer 8, as the rope prop template.
+    const int TapLayer = 6, DragLayer = 8;
     readonly LevelLoopFixture _f = new();
     readonly List<IInitializable> _started = new();
     TickableManager? _tickables;
