@@ -15,6 +15,8 @@ public static class RagdollTemplateBuilder
     public const string SettingsKey = "settings/RagdollPhysicsSettings";
     /// <summary>The controller the animated skeleton plays (idle, dances, run, hit).</summary>
     public const string AnimatorKey = "animation/ragdoll/RagdollAnimator";
+    /// <summary>The figure's material; the bones' tints colour it (shirt, trousers, skin, shoes).</summary>
+    public const string MaterialKey = "materials/Ragdoll";
     public const string PhysicsRootName = "Physics";
     public const string AnimatedRootName = "Animated";
     /// <summary>Layer of the bones' colliders (the body-part layer of contact detection).</summary>
@@ -50,7 +52,7 @@ public static class RagdollTemplateBuilder
     public static (string Template, string Settings) ContentText(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey));
+        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey), content.Load<Material>(MaterialKey));
         try
         {
             return (content.SaveTemplateText(root), content.SaveAssetText(settings));
@@ -65,7 +67,7 @@ public static class RagdollTemplateBuilder
     public static void SaveContent(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey));
+        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey), content.Load<Material>(MaterialKey));
         try
         {
             content.SaveTemplate(TemplateKey, root);
@@ -87,7 +89,7 @@ public static class RagdollTemplateBuilder
     }
 
     /// <summary>The figure: root with provider view and ragdoll view, a physics skeleton of bones and an animated skeleton.</summary>
-    public static GameObject Build(RagdollPhysicsSettings? settings = null, AnimatorController? controller = null)
+    public static GameObject Build(RagdollPhysicsSettings? settings = null, AnimatorController? controller = null, Material? material = null)
     {
         settings ??= CreatePhysicsSettings();
         var root = new GameObject("ragdoll");
@@ -145,11 +147,51 @@ public static class RagdollTemplateBuilder
             bones[b.Code] = jv;
             view.JointsDict[b.Code] = jv;
         }
-        view.SerializeRagdoll(physicsRoot.Transform, animatedRoot.Transform, animator, null);
+        // One primitive per physics bone: the figure is seen wherever the bodies are, animated or falling.
+        var figure = root.AddComponent<SkinnedMeshRenderer>();
+        var drawn = new List<Transform?>();
+        var shapes = new List<BoneShape>();
+        foreach (var b in Bones)
+        {
+            var jv = bones[b.Code];
+            if (ShapeOf(jv.Collider, TintOf(b.Code)) is not { } shape) continue;
+            drawn.Add(jv.Transform);
+            shapes.Add(shape);
+        }
+        figure.Bones = drawn.ToArray();
+        figure.Shapes = shapes.ToArray();
+        figure.RootBone = bones[JointCode.Hips].Transform;
+        figure.SharedMaterial = material;
+        view.SerializeRagdoll(physicsRoot.Transform, animatedRoot.Transform, animator, figure);
         provider.SerializedComponents.Add(view);
         provider.SerializedComponents.Add(animator);
         return root;
     }
+
+    static readonly Color Shirt = new(0.86f, 0.22f, 0.2f);
+    static readonly Color Trousers = new(0.2f, 0.3f, 0.75f);
+    static readonly Color Skin = new(1f, 0.84f, 0.7f);
+    static readonly Color Shoes = new(0.16f, 0.14f, 0.13f);
+    static readonly Color Belt = new(0.95f, 0.75f, 0.2f);
+
+    static Color TintOf(JointCode code) => code switch
+    {
+        JointCode.Head or JointCode.LeftHand or JointCode.RightHand or JointCode.LeftLowArm or JointCode.RightLowArm => Skin,
+        JointCode.Spine_01 or JointCode.LeftTopArm or JointCode.RightTopArm => Shirt,
+        JointCode.Hips => Belt,
+        JointCode.LeftFeet or JointCode.RightFeet => Shoes,
+        _ => Trousers,
+    };
+
+    static BoneShape? ShapeOf(Collider? collider, Color tint) => collider switch
+    {
+        BoxCollider box => new BoneShape(PrimitiveType.Cube, box.Center, box.Size, tint),
+        SphereCollider sphere => new BoneShape(PrimitiveType.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), tint),
+        // The capsule primitive is 2 m tall and 1 m across.
+        CapsuleCollider capsule => new BoneShape(PrimitiveType.Capsule, capsule.Center,
+            new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), tint),
+        _ => null,
+    };
 
     static BoxCollider AddBox(GameObject go, Bone b)
     {

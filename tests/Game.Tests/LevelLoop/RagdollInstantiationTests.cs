@@ -27,8 +27,9 @@ public sealed class RagdollInstantiationTests : IDisposable
 
     SkinnedMeshRenderer AddRenderer()
     {
-        var renderer = _f.RagdollTemplate.GameObject.AddComponent<SkinnedMeshRenderer>();
         var view = _f.RagdollTemplate.GetComponent<ActiveRagdollView>()!;
+        if (view.SkinnedMeshRenderer is { } figure) return figure;
+        var renderer = _f.RagdollTemplate.GameObject.AddComponent<SkinnedMeshRenderer>();
         view.SerializeRagdoll(view.PhysicsRootTransform, view.AnimationsRootTransform, view.Animator, renderer);
         return renderer;
     }
