@@ -151,9 +151,14 @@ public class GhostTests : IDisposable
         effect.Construct(_f.Level);
         effect.Initialize();
         int ends = 0;
-        effect.Invoke(() => ends++);
+        effect.Invoke(() => ends += 100);
         var ghost = effect.GhostView!;
         var root = Root("ragdoll");
+        _f.Seconds(0.3f);
+        Assert.True(ghost.Transform.Position.Y > root.Y - 2f + 0.1f);
+        // A second flight cuts the first off without its callback and starts from the bottom again.
+        effect.Invoke(() => ends++);
+        Assert.Same(ghost, effect.GhostView);
         Assert.Equal(new Vector3(root.X, root.Y - 2f, root.Z), ghost.Transform.Position);
         _f.Seconds(6f);
         Assert.Equal(1, ends);
