@@ -54,7 +54,7 @@ public class DismemberTests : IDisposable
         Assert.True(bones[JointCode.LeftHand].Rigidbody!.Velocity.Length() > bones[JointCode.Hips].Rigidbody!.Velocity.Length(),
             "the lighter hand flies faster than the hips");
 
-        // The pieces really come apart.
+        // The parts really come apart.
         var headToSpine = Vector3.Distance(bones[JointCode.Head].Transform.Position, bones[JointCode.Spine_01].Transform.Position);
         _f.Seconds(0.5f);
         Assert.True(Vector3.Distance(bones[JointCode.Head].Transform.Position, bones[JointCode.Spine_01].Transform.Position) > headToSpine + 0.2f);

@@ -7,7 +7,7 @@ namespace VuvIrer.Level.ComponentsProvider;
 
 /// <summary>
 /// Components of the collider the player last touched since its record started. Interactions without a live
-/// collider (the empty ones of some set pieces) keep the previous answer.
+/// collider (the empty ones some level mechanics send) keep the previous answer.
 /// </summary>
 [Serializable]
 public class LastInteractionComponentsProvider : IComponentsViewProvider, ILevelInitializable, ILevelReleasable
