@@ -145,7 +145,9 @@ public sealed class AutoPlayer
             Step(20);
             return;
         }
-        var to = Screen(camera!, step.DragTo);
+        // A finger stays on the screen, however far the plan would pull.
+        var to = Vector2.Clamp(Screen(camera!, step.DragTo), new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.04f,
+            new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.96f);
         _host.PressAt(from);
         Step(2);
         const int moves = 15;
