@@ -123,4 +123,34 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.StartsWith("0 Bomb not-won ", lines[0]);
         Assert.Equal("stopped after 1 of 3 levels", lines[^1]);
     }
+
+    void TapCollider(string name)
+    {
+        var level = _f.Running;
+        var collider = level.LevelView!.Transform.Find(name)!.GetComponent<Collider>()!;
+        var p = level.Camera!.WorldToScreenPoint(collider.Bounds.Center);
+        _f.Host.PressAt(new System.Numerics.Vector2(p.X, p.Y));
+        _f.Host.RunFrames(2);
+        _f.Host.ReleaseAt(new System.Numerics.Vector2(p.X, p.Y));
+        _f.Host.RunFrames(5);
+    }
+
+    [Fact]
+    public void A_chain_half_done_before_a_restart_does_not_carry_over_and_the_retried_level_is_won()
+    {
+        var player = StartGame();
+        _f.Loop.StartLevel(1);
+        Assert.Equal("Switches", _f.Running.LevelSettings!.Id);
+        TapCollider("SwitchLeft");
+        _f.Loop.RestartLevel();
+        _f.Host.RunFrames(5);
+
+        TapCollider("SwitchRight");
+        _f.Host.RunSeconds(1f);
+        Assert.Equal(RagdollState.Animation, _f.Running.MainRagdollState);
+
+        var result = player.PlayCurrentLevel();
+        Assert.True(result.Won, result.ToString());
+        Assert.Equal("Sequence", _f.Running.LevelSettings!.Id);
+    }
 }
