@@ -18,6 +18,8 @@ public sealed class WindowOptions
     /// <summary>Write the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; set; }
     public int Seed { get; set; }
+    /// <summary>Seconds per frame regardless of the wall clock (repeatable window runs); null follows real time.</summary>
+    public float? FixedDelta { get; set; }
     public string? DataDirectory { get; set; }
     public bool ConsoleLog { get; set; } = true;
 }
@@ -108,7 +110,7 @@ public sealed class WindowHost : IDisposable
     public void StepFrame()
     {
         if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
-        World.Step(GetFrameTime(), _render);
+        World.Step(Options.FixedDelta ?? GetFrameTime(), _render);
     }
 
     void Render(World world)

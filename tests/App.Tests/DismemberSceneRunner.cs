@@ -86,7 +86,7 @@ internal sealed class DismemberSceneRunner : IDisposable
 
     public DismemberSceneRunner(string dataDirectory)
     {
-        Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 30, Resizable = false, ConsoleLog = false, Seed = 3 });
+        Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 30, Resizable = false, ConsoleLog = false, Seed = 3, FixedDelta = 1f / 30f });
         Host.Open();
         Host.AddOverlay(_camera);
         var world = Host.World;
@@ -155,6 +155,8 @@ internal sealed class DismemberSceneRunner : IDisposable
     /// <summary>A visible body over the bones: each bone drawn as its collider's shape, shirt above the hips, skin elsewhere.</summary>
     static void AddFigure(ActiveRagdollView view)
     {
+        // The template's own figure is replaced, so the colours this test reads are the ones set here.
+        if (view.SkinnedMeshRenderer is { } shipped) EngineObject.DestroyImmediate(shipped);
         var bones = new List<Transform?>();
         var shapes = new List<BoneShape>();
         foreach (var (code, joint) in view.JointsDict)
