@@ -9,7 +9,10 @@ using Quillfen.Utility;
 
 namespace Library.Tests.Services;
 
-/// <summary>The shipped "Entry" and "Core" scenes with the shipped services installer, from launch to the core scene.</summary>
+/// <summary>
+/// The library's own "Entry" and "Core" scenes (its starters, without the game's) with the shipped services installer,
+/// from launch to the core scene.
+/// </summary>
 public sealed class StartupTests : IDisposable
 {
     readonly ServiceTestHost _t = new();
@@ -18,6 +21,8 @@ public sealed class StartupTests : IDisposable
     {
         World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
         World.Application.IsDebugBuild = false;
+        World.Content.Scenes.Register("Entry", "scenes/library/Entry");
+        World.Content.Scenes.Register("Core", "scenes/library/Core");
         SceneNameExtensions.RegisterScenes(World.Content.Scenes);
     }
 
@@ -134,7 +139,7 @@ public sealed class StartupContentTests
         if (!Directory.Exists(root))
             root = Path.Combine(typeof(StartupContentTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
                 .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!, "content");
-        string[] ours = { "scenes/Entry", "scenes/Core", "settings/ServicesInstaller", "settings/GameStartSettings", "settings/AudioBank", "settings/AudioMixer", "audio/", "templates/ui/SettingsPopup" };
+        string[] ours = { "scenes/library/", "settings/ServicesInstaller", "settings/GameStartSettings", "settings/AudioBank", "settings/AudioMixer", "audio/", "templates/ui/SettingsPopup" };
         var problems = ContentCheck.Run(root).Where(p => ours.Any(o => p.Contains(o, StringComparison.Ordinal))).ToArray();
         Assert.True(problems.Length == 0, string.Join(Environment.NewLine, problems));
     }
