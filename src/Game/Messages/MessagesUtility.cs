@@ -1,21 +1,35 @@
+using System.Runtime.CompilerServices;
+using Engine;
 using Quillfen.Utility;
 
 namespace VuvIrer.Messages;
 
 /// <summary>
-/// The game's process-wide publish-subscribe bus, main thread only. Delivery is synchronous, in subscription order,
-/// to the callbacks that were subscribed when it began.
+/// The game's publish-subscribe bus, main thread only. Delivery is synchronous, in subscription order, to the
+/// callbacks that were subscribed when it began. Static to the game, but each engine world has its own table, so a
+/// finished world's subscribers can never hear another world's messages.
 /// </summary>
 public static class MessagesUtility
 {
-    public static readonly Dictionary<MessageType, List<Delegate>> Callbacks = new();
+    static readonly ConditionalWeakTable<World, Dictionary<MessageType, List<Delegate>>> PerWorld = new();
+    static readonly Dictionary<MessageType, List<Delegate>> OutsideAnyWorld = new();
+
+    public static Dictionary<MessageType, List<Delegate>> Callbacks
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            return world is null ? OutsideAnyWorld : PerWorld.GetValue(world, static _ => new Dictionary<MessageType, List<Delegate>>());
+        }
+    }
 
     public static void Subscribe<T>(MessageType messageType, Action<T> callback)
     {
-        if (!Callbacks.TryGetValue(messageType, out var list))
+        var callbacks = Callbacks;
+        if (!callbacks.TryGetValue(messageType, out var list))
         {
             list = new List<Delegate>();
-            Callbacks.Add(messageType, list);
+            callbacks.Add(messageType, list);
         }
         list.Add(callback);
     }

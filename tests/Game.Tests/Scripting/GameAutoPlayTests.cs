@@ -35,4 +35,26 @@ public sealed class GameAutoPlayTests : IDisposable
             string.Join("; ", _host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)));
         AutoPlayCycles.PlayTwice(_host, player, player.FindLevelLoop()!);
     }
+
+    [Fact]
+    public void A_tap_on_the_empty_floor_sets_off_nothing_and_a_tap_on_the_bomb_does()
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var level = player.FindLevelLoop()!.ExecutionData.CurrentValue!;
+        Assert.Equal("Bomb", level.LevelSettings!.Id);
+        var camera = level.Camera!;
+
+        // Low in the view, left of the figure: floor only.
+        var floor = new System.Numerics.Vector2(camera.PixelWidth * 0.1f, camera.PixelHeight * 0.1f);
+        Assert.False(Physics.Raycast(camera.ScreenPointToRay(new System.Numerics.Vector3(floor, 0f)), out var hit) && hit.Collider!.GameObject.Layer == 6);
+        _host.PressAt(floor);
+        _host.RunFrames(2);
+        _host.ReleaseAt(floor);
+        _host.RunSeconds(1f);
+        Assert.False(level.IsMainDismembered);
+
+        var result = player.PlayCurrentLevel();
+        Assert.True(result.Won, result.ToString());
+    }
 }
