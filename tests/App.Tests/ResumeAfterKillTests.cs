@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Engine;
+using Engine.DI;
+using Quillfen;
+using Quillfen.Services;
+using VuvIrer.CoreSystems;
+using CoreSceneStarter = VuvIrer.Starters.CoreSceneStarter;
+
+namespace App.Tests;
+
+/// <summary>The executable killed in the middle of a level keeps the saved level, and the next start resumes there.</summary>
+public sealed class ResumeAfterKillTests : IDisposable
+{
+    const string CoreReadyLine = "Container of Quillfen.Services.IService already initialized";
+    readonly string _dir = Directory.CreateTempSubdirectory("resume-after-kill").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    void SaveProgress(int completedLevels)
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        IProgressService progress = new ProgressService();
+        progress.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+        progress.SetLevelProgress(completedLevels);
+    }
+
+    void RunAndKillDuringLevel()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--data-dir", _dir }) psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        child.OutputDataReceived += static (_, _) => { };
+        child.ErrorDataReceived += static (_, _) => { };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        try
+        {
+            // A debug build logs every message, so the core scene's start shows in the run's log file.
+            var log = Path.Combine(_dir, "log.txt");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !child.HasExited && !LogHas(log, CoreReadyLine)) Thread.Sleep(100);
+            Assert.True(LogHas(log, CoreReadyLine), "the core scene never started:\n" + (File.Exists(log) ? ReadShared(log) : "no log"));
+            // Let the level run for a while; the headless run steps as fast as it can.
+            Thread.Sleep(1500);
+            Assert.False(child.HasExited, "the game quit on its own");
+        }
+        finally
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit(10_000);
+        }
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    static bool LogHas(string path, string text) => File.Exists(path) && ReadShared(path).Contains(text, StringComparison.Ordinal);
+
+    static CoreSceneStarter? FindStarter(World world)
+    {
+        var roots = new List<GameObject>();
+        foreach (var scene in world.Scenes)
+        {
+            roots.Clear();
+            scene.GetRootObjects(roots);
+            foreach (var root in roots)
+                if (root.GetComponentInChildren<CoreSceneStarter>(includeInactive: true) is { } s) return s;
+        }
+        return null;
+    }
+
+    int StartedLevelIndex()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
+        SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
+        SceneLoader.LoadSceneAsync(host.World, Runner.EntryScene);
+        CoreSceneStarter? starter = null;
+        Assert.True(host.RunUntil(() => (starter = FindStarter(host.World)) is { IsInstalled: true }, 900), "the core scene never started");
+        var loop = ((SceneContext)starter!.GameObject.Scene.Context!).Container.Resolve<ILevelExecutionCoreSystem>();
+        var running = loop.ExecutionData.CurrentValue;
+        Assert.NotNull(running);
+        int index = running!.LevelIndex;
+        host.World.Application.Quit();
+        EngineObject.DestroyImmediate(starter.GameObject);
+        return index;
+    }
+
+    [Fact]
+    public void A_kill_during_a_level_keeps_the_saved_level_and_the_next_start_resumes_it()
+    {
+        SaveProgress(2);
+        RunAndKillDuringLevel();
+        Assert.Equal(2, StartedLevelIndex());
+    }
+}
