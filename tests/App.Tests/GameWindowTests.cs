@@ -1,0 +1,60 @@
+using static Raylib_cs.Raylib;
+
+namespace App.Tests;
+
+/// <summary>The game as a player first sees it: the window after the loading screen, on a fresh install.</summary>
+public sealed class GameWindowTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("game-window").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static unsafe (int Width, int Height, Raylib_cs.Color[] Pixels) Load(string path)
+    {
+        var image = LoadImage(path);
+        try
+        {
+            var colours = LoadImageColors(image);
+            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
+            UnloadImageColors(colours);
+            return (image.Width, image.Height, pixels);
+        }
+        finally { UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void The_first_level_shows_the_hud_over_background_ragdoll_and_props()
+    {
+        var png = Path.Combine(_dir, "game.png");
+        var (code, output) = WindowRunner.Run("--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var (w, h, px) = Load(png);
+        Assert.Equal((540, 960), (w, h));
+        Raylib_cs.Color At(int x, int y) => px[y * w + x];
+
+        int Count(int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(At(x, y))) n++;
+            return n;
+        }
+
+        // HUD along the top (image rows grow downward): the blue restart button, the level label's white text on
+        // its dark plate, the grey settings button.
+        var restart = At(30, 40);
+        Assert.True(restart.B > 200 && restart.R < 100, $"restart button colour {restart.R},{restart.G},{restart.B}");
+        Assert.True(Count(170, 30, 370, 80, c => c.R > 200 && c.G > 200 && c.B > 200) > 100, "no level number on the HUD");
+        var settings = At(515, 40);
+        Assert.True(Math.Abs(settings.R - settings.B) < 40 && settings.R < 120, $"settings button colour {settings.R},{settings.G},{settings.B}");
+
+        // The sky gradient behind the level.
+        Assert.NotEqual(At(5, 120), At(5, 420));
+        // The ragdoll's shirt and trousers.
+        Assert.True(Count(0, 100, w, h, c => c.R > 140 && c.G < 90 && c.B < 90) > 300, "no ragdoll shirt in view");
+        Assert.True(Count(0, 100, w, h, c => c.B > 140 && c.R < 90 && c.G < 110) > 300, "no ragdoll trousers in view");
+        // The level's props (the dark bomb of the first level).
+        Assert.True(Count(0, 100, w, h, c => c.R < 50 && c.G < 50 && c.B < 50) > 1500, "no level prop in view");
+    }
+}
