@@ -13,8 +13,10 @@ public sealed class AppOptions
     public int Seed { get; set; }
     /// <summary>Run the engine demo scene instead of the game.</summary>
     public bool Demo { get; set; }
+    /// <summary>Headless only: play this many levels with the auto-player and report each.</summary>
+    public int AutoplayLevels { get; set; }
 
-    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo]";
+    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -36,6 +38,9 @@ public sealed class AppOptions
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = f; break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) { error = "--autoplay needs a positive whole number"; return null; }
+                    o.AutoplayLevels = n; break;
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = s; break;
@@ -51,6 +56,8 @@ public sealed class AppOptions
             }
         }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        if (o.AutoplayLevels > 0 && !o.Headless) { error = "--autoplay runs headless (add --headless)"; return null; }
+        if (o.AutoplayLevels > 0 && o.Demo) { error = "--autoplay plays the game, not the demo"; return null; }
         return o;
     }
 }

@@ -35,16 +35,52 @@ namespace App
 
         public static int RunHeadless(AppOptions o)
         {
-            using var host = new HeadlessHost(new HostOptions { Seed = o.Seed, DataDirectory = o.DataDirectory, ConsoleLog = true });
+            bool autoplay = o.AutoplayLevels > 0;
+            // An auto-play run starts from a fresh data folder unless one is given, so it never touches a player's progress.
+            string? freshData = autoplay && o.DataDirectory is null
+                ? Path.Combine(Path.GetTempPath(), "ragdoll-autoplay-" + Guid.NewGuid().ToString("N"))
+                : null;
+            try
+            {
+                return RunHeadless(o, freshData ?? o.DataDirectory, autoplay);
+            }
+            finally
+            {
+                if (freshData is not null)
+                {
+                    try { Directory.Delete(freshData, recursive: true); }
+                    catch (IOException) { }
+                    catch (UnauthorizedAccessException) { }
+                }
+            }
+        }
+
+        static int RunHeadless(AppOptions o, string? dataDirectory, bool autoplay)
+        {
+            // The auto-player's lines are the output: the log goes to the data folder's file only.
+            using var host = new HeadlessHost(new HostOptions { Seed = o.Seed, DataDirectory = dataDirectory, ConsoleLog = !autoplay });
             using var file = new FileLogSink(host.World.Application.PersistentDataPath);
             host.World.Logger.AddSink(file);
+            if (autoplay) host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
             StartScene(host.World, o);
+            if (autoplay) return AutoPlay(host, o.AutoplayLevels);
             for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
             {
                 if (host.World.Application.IsQuitting) break;
                 host.Step();
             }
             return 0;
+        }
+
+        static int AutoPlay(HeadlessHost host, int levels)
+        {
+            var player = new VuvIrer.Testing.AutoPlayer(host);
+            if (!player.WaitForFirstLevel())
+            {
+                Console.WriteLine("the game did not reach its first level");
+                return 1;
+            }
+            return VuvIrer.Testing.AutoPlayer.Run(player, levels, Console.Out);
         }
 
         public static int RunWindow(AppOptions o)

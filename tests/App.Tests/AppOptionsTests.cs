@@ -39,3 +39,32 @@ public class AppOptionsTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class AutoplayRunTests
+{
+    [Fact]
+    public void Autoplay_plays_from_a_fresh_data_folder_prints_a_line_per_level_and_succeeds_when_all_are_won()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", "6" }) psi.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), "the auto-play run did not end");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(process.ExitCode == 0, output + stderr.Result);
+        // Index, level id, outcome, frames; the sixth level is the first again, after the list wrapped.
+        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won", "0 Bomb won" },
+            lines.Select(l => string.Join(' ', l.Split(' ').Take(3))));
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "3")]
+    [InlineData("--headless", "--autoplay", "0")]
+    [InlineData("--headless", "--demo", "--autoplay", "2")]
+    public void Autoplay_is_refused_outside_a_headless_game_run(params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
