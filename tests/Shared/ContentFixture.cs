@@ -1,16 +1,13 @@
-// Test records below may be named in the inline level files of these tests.
-[assembly: Engine.ContentAssembly]
-
-namespace Game.Tests.Level;
-
 using Engine;
 
-/// <summary>A host whose content root is a temporary folder that the test fills with inline level files.</summary>
+namespace TestSupport;
+
+/// <summary>A content root in a temporary folder that the test fills with inline files, with a host whose world loads from it.</summary>
 public sealed class ContentFixture : IDisposable
 {
     public ContentFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "level-tests-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(Root, "data") });
         Host.World.Content.Root = Root;
