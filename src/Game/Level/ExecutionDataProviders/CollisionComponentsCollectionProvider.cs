@@ -9,33 +9,14 @@ namespace VuvIrer.Level.ComponentsProvider;
 /// since its record started. Each pass reads the latest contact when it begins.
 /// </summary>
 [Serializable]
-public class CollisionComponentsCollectionProvider<T> : IComponentsCollectionProvider<T>, ILevelInitializable, ILevelReleasable
+public class CollisionComponentsCollectionProvider<T> : LastRagdollCollisionRecord, IComponentsCollectionProvider<T>
 {
-    RagdollCollisionMessageData? _lastMessage;
-    Action<RagdollCollisionMessageData>? _handler;
-
-    public virtual IEnumerable<T> Components => Enumerate(_lastMessage);
+    public virtual IEnumerable<T> Components => Enumerate(LastMessage);
 
     /// <summary>Always empty: nothing is taken from the container.</summary>
     public IEnumerable<IComponentsViewProvider> Providers => Array.Empty<IComponentsViewProvider>();
 
     public virtual void Initialize(ComponentsProvidersContainer container) { }
-
-    public virtual void Initialize()
-    {
-        _lastMessage = null;
-        _handler ??= OnRagdollCollision;
-        // A second start without a release must not hear every message twice.
-        MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-        MessagesUtility.Subscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    public virtual void Release()
-    {
-        if (_handler is not null) MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    void OnRagdollCollision(RagdollCollisionMessageData message) => _lastMessage = message;
 
     static IEnumerable<T> Enumerate(RagdollCollisionMessageData? message)
     {

@@ -11,15 +11,12 @@ namespace VuvIrer.Level.ComponentsProvider;
 /// forgets the last contact, so a record reused by the next level never answers from the previous one.
 /// </summary>
 [Serializable]
-public class CollisionComponentsProvider : IComponentsViewProvider, ILevelInitializable, ILevelReleasable
+public class CollisionComponentsProvider : LastRagdollCollisionRecord, IComponentsViewProvider
 {
-    RagdollCollisionMessageData? _lastMessage;
-    Action<RagdollCollisionMessageData>? _handler;
-
     public virtual bool TryGet<T>([MaybeNullWhen(false)] out T component)
     {
         component = default;
-        var handler = _lastMessage?.CollisionData.CollisionHandler;
+        var handler = LastMessage?.CollisionData.CollisionHandler;
         if (!handler.IsAlive()) return false;
         if (typeof(T) == typeof(CollisionHandler))
         {
@@ -28,22 +25,6 @@ public class CollisionComponentsProvider : IComponentsViewProvider, ILevelInitia
         }
         return TryGetOn(handler!.GameObject, out component);
     }
-
-    public virtual void Initialize()
-    {
-        _lastMessage = null;
-        _handler ??= OnRagdollCollision;
-        // A second start without a release must not hear every message twice.
-        MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-        MessagesUtility.Subscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    public virtual void Release()
-    {
-        if (_handler is not null) MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    void OnRagdollCollision(RagdollCollisionMessageData message) => _lastMessage = message;
 
     internal static bool TryGetOn<T>(GameObject gameObject, [MaybeNullWhen(false)] out T component)
     {

@@ -6,32 +6,13 @@ namespace VuvIrer.Level.ComponentsProvider;
 
 /// <summary>The fragment bodies of the object that last touched a ragdoll, when it is a pre-broken object.</summary>
 [Serializable]
-public class CollisionFragmentsRigidobodiesCollectionProvider : IRigidbodiesCollectionProvider, ILevelInitializable, ILevelReleasable
+public class CollisionFragmentsRigidobodiesCollectionProvider : LastRagdollCollisionRecord, IRigidbodiesCollectionProvider
 {
-    RagdollCollisionMessageData? _lastMessage;
-    Action<RagdollCollisionMessageData>? _handler;
-
-    public virtual IEnumerable<Rigidbody> Components => Enumerate(_lastMessage);
+    public virtual IEnumerable<Rigidbody> Components => Enumerate(LastMessage);
 
     public IEnumerable<IComponentsViewProvider> Providers => Array.Empty<IComponentsViewProvider>();
 
     public virtual void Initialize(ComponentsProvidersContainer container) { }
-
-    public virtual void Initialize()
-    {
-        _lastMessage = null;
-        _handler ??= OnRagdollCollision;
-        // A second start without a release must not hear every message twice.
-        MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-        MessagesUtility.Subscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    public virtual void Release()
-    {
-        if (_handler is not null) MessagesUtility.Unsubscribe(MessageType.RagdollCollision, _handler);
-    }
-
-    void OnRagdollCollision(RagdollCollisionMessageData message) => _lastMessage = message;
 
     static IEnumerable<Rigidbody> Enumerate(RagdollCollisionMessageData? message)
     {
