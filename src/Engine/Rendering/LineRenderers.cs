@@ -132,12 +132,7 @@ public sealed class TrailRenderer : Renderer, ISimulatedRenderer
         _count++;
     }
 
-    private protected override void OnActiveChanged(bool active)
-    {
-        var r = GameObject.World.Rendering;
-        if (active) { if (!r.Simulated.Contains(this)) r.AddSimulated(this); }
-        else r.RemoveSimulated(this);
-    }
+    private protected override void OnActiveChanged(bool active) => GameObject.World.Rendering.SetSimulated(this, active);
 
     public override Bounds Bounds
     {

@@ -93,6 +93,13 @@ public sealed class RenderState
 
     internal void RemoveSimulated(ISimulatedRenderer r) => Simulated.Remove(r);
 
+    /// <summary>Follows a renderer's activity; activating twice never ticks it twice.</summary>
+    internal void SetSimulated(ISimulatedRenderer r, bool active)
+    {
+        if (!active) RemoveSimulated(r);
+        else if (!Simulated.Contains(r)) AddSimulated(r);
+    }
+
     void Simulate()
     {
         float dt = _world.Time.DeltaTime;
