@@ -9,7 +9,7 @@ using Quillfen.Utility;
 public sealed class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ISerializationCallbackReceiver where TKey : notnull
 {
     [Serializable]
-    struct Entry
+    struct Entry : IDictionaryEntry<TKey, TValue>
     {
         [SerializeField] TKey _key;
         [SerializeField] TValue _value;
@@ -31,31 +31,14 @@ public sealed class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TVal
     /// <summary>Replaces the content by a copy of another dictionary's pairs and mirrors them at once.</summary>
     public void SetFromDictionary(IDictionary<TKey, TValue> dictionary)
     {
-        Clear();
-        ArgumentNullException.ThrowIfNull(dictionary);
-        foreach (var pair in dictionary) this[pair.Key] = pair.Value;
+        DictionaryEntries.CopyFrom(this, dictionary);
         UpdateSerializedEntries();
     }
 
-    void UpdateSerializedEntries()
-    {
-        using var scope = ListScope<Entry>.Create(out var list);
-        foreach (var pair in this) list.Add(new Entry(pair.Key, pair.Value));
-        _entries = list.ToArray();
-    }
+    void UpdateSerializedEntries() => _entries = DictionaryEntries.ToEntries(this, static (TKey key, TValue value) => new Entry(key, value));
 
     void ISerializationCallbackReceiver.OnBeforeSerialize() => UpdateSerializedEntries();
 
-    void ISerializationCallbackReceiver.OnAfterDeserialize()
-    {
-        Clear();
-        var entries = _entries ?? Array.Empty<Entry>();
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var key = entries[i].Key;
-            // A key that is an unset object reference cannot be held; the other entries still load.
-            if (key is null) { Log.Warning($"SerializableDictionary: entry {i} has no key and was skipped"); continue; }
-            this[key] = entries[i].Value;
-        }
-    }
+    void ISerializationCallbackReceiver.OnAfterDeserialize() =>
+        DictionaryEntries.Load<TKey, TValue, Entry>(this, _entries, "SerializableDictionary");
 }

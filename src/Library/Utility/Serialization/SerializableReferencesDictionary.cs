@@ -51,7 +51,7 @@ namespace Quillfen.Utility.Experimental
     public sealed class SerializableReferencesDictionary<TKey, TValue> : Dictionary<TKey, TValue>, ISerializationCallbackReceiver where TKey : notnull
     {
         [Serializable]
-        struct Entry
+        struct Entry : IDictionaryEntry<TKey, TValue>
         {
             [SerializeField] TKey _key;
             [SerializeReference] TValue _value;
@@ -70,31 +70,15 @@ namespace Quillfen.Utility.Experimental
 
         public void SetFromDictionary(IDictionary<TKey, TValue> dictionary)
         {
-            Clear();
-            ArgumentNullException.ThrowIfNull(dictionary);
-            foreach (var pair in dictionary) this[pair.Key] = pair.Value;
+            DictionaryEntries.CopyFrom(this, dictionary);
             UpdateSerializedEntries();
         }
 
-        void UpdateSerializedEntries()
-        {
-            using var scope = ListScope<Entry>.Create(out var list);
-            foreach (var pair in this) list.Add(new Entry(pair.Key, pair.Value));
-            _entries = list.ToArray();
-        }
+        void UpdateSerializedEntries() => _entries = DictionaryEntries.ToEntries(this, static (TKey key, TValue value) => new Entry(key, value));
 
         public void OnBeforeSerialize() => UpdateSerializedEntries();
 
-        public void OnAfterDeserialize()
-        {
-            Clear();
-            var entries = _entries ?? Array.Empty<Entry>();
-            for (int i = 0; i < entries.Length; i++)
-            {
-                var key = entries[i].Key;
-                if (key is null) { Log.Warning($"SerializableReferencesDictionary: entry {i} has no key and was skipped"); continue; }
-                this[key] = entries[i].Value;
-            }
-        }
+        public void OnAfterDeserialize() =>
+            DictionaryEntries.Load<TKey, TValue, Entry>(this, _entries, "SerializableReferencesDictionary");
     }
 }
