@@ -28,11 +28,8 @@ public abstract class ComponentByIdProvider<T> : IComponentFromContainerProvider
         // Settings-asset records are resolved again at every start: nothing of the last level may survive a miss.
         _componentsProviderView = null;
         _component = null;
-        if (!ProviderLookup.TryFind(container, _id, out var view))
-        {
-            Log.Error("No components provider view with id " + _id);
-            return;
-        }
+        var view = ProviderLookup.FindOrLogMissing(container, _id);
+        if (view is null) return;
         _componentsProviderView = view;
         if (view.TryGet<T>(out var component)) _component = component;
         else
@@ -53,5 +50,13 @@ internal static class ProviderLookup
         }
         view = null!;
         return false;
+    }
+
+    /// <summary>The entry under the id, or null once the miss is logged.</summary>
+    public static ComponentsProviderView? FindOrLogMissing(ComponentsProvidersContainer container, string id)
+    {
+        if (TryFind(container, id, out var view)) return view;
+        Log.Error("No components provider view with id " + id);
+        return null;
     }
 }

@@ -26,11 +26,8 @@ public class GameObjectByIdProvider : IGameObjectProvider
         ArgumentNullException.ThrowIfNull(container);
         _componentsProviderView = null;
         _gameObject = null;
-        if (!ProviderLookup.TryFind(container, _id, out var view))
-        {
-            Log.Error("No components provider view with id " + _id);
-            return;
-        }
+        var view = ProviderLookup.FindOrLogMissing(container, _id);
+        if (view is null) return;
         _componentsProviderView = view;
         _gameObject = view.GameObject;
     }
