@@ -10,7 +10,8 @@ public static class Wait
 
     /// <summary>
     /// The current world, with its context installed on this thread, so that an await after the wait resumes inline
-    /// at the update step (a foreign context, such as a test runner's, would post it to a later frame).
+    /// at the update step (a foreign context, such as a test runner's, would post it to a later frame). Outer awaits of
+    /// code started outside the frame loop still capture their own context: tests install the world's first.
     /// </summary>
     static World Main()
     {
