@@ -1,0 +1,89 @@
+using System.Numerics;
+using App;
+using Engine;
+using Engine.DI;
+using Engine.Raylib;
+using Quillfen.Services;
+using VuvIrer.CoreSystems;
+using VuvIrer.Testing;
+
+namespace App.Tests;
+
+/// <summary>
+/// The shipped game booted from its entry scene in a real window, as the executable boots it, with fixed frame steps
+/// so a run repeats, pointer input injected through the world's input queue, and screenshots on request.
+/// </summary>
+internal sealed class WinningTapGameRunner : IDisposable
+{
+    public readonly WindowHost Host;
+    readonly Screenshot _shot = new();
+
+    public WinningTapGameRunner(string dataDirectory)
+    {
+        // No frame-rate cap: every frame advances the same fixed step, so real time only slows the run down.
+        Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f });
+        Host.Open();
+        UiOverlay.Attach(Host);
+        Host.AddOverlay(_shot);
+        ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
+        SceneNameExtensions.RegisterScenes(Host.World.Content.Scenes);
+        SceneLoader.LoadSceneAsync(Host.World, Runner.EntryScene);
+    }
+
+    public World World => Host.World;
+
+    public ILevelExecutionCoreSystem? LevelLoop()
+    {
+        var context = SceneContext.Find(World.ActiveScene);
+        if (context is not { IsInstalled: true }) return null;
+        return context.Container.TryResolve<ILevelExecutionCoreSystem>(out var loop) ? loop : null;
+    }
+
+    /// <summary>Steps until a level runs; its data, or null when none runs within the budget.</summary>
+    public LevelExecutionData? WaitForLevel(int budget)
+    {
+        for (int i = 0; i < budget; i++)
+        {
+            if (LevelLoop()?.ExecutionData.CurrentValue is { LevelView: not null } level) return level;
+            Host.StepFrame();
+        }
+        return null;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.StepFrame();
+    }
+
+    /// <summary>Steps one frame and writes what it drew.</summary>
+    public void Shot(string path)
+    {
+        _shot.Pending = path;
+        Host.StepFrame();
+    }
+
+    // The window polls the real pointer first and only queues it when it moved, so these events are not overwritten.
+    public void Press(Vector2 screenPoint)
+    {
+        World.Input.QueueMouseMove(screenPoint);
+        World.Input.QueueMouseDown(0, screenPoint);
+    }
+
+    public void Release(Vector2 screenPoint) => World.Input.QueueMouseUp(0, screenPoint);
+
+    /// <summary>Reads the frame after the scene and the UI, as the last overlay.</summary>
+    sealed class Screenshot : IOverlayDrawer
+    {
+        public string? Pending;
+        public int Order => int.MaxValue;
+
+        public void Draw(World world, WindowHost host)
+        {
+            if (Pending is null) return;
+            host.SaveScreenshot(Pending);
+            Pending = null;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}
