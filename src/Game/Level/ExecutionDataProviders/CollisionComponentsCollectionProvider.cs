@@ -1,5 +1,4 @@
 using Engine;
-using VuvIrer.LevelsModules;
 using VuvIrer.Messages;
 
 namespace VuvIrer.Level.ComponentsProvider;

@@ -1,8 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Engine;
 using VuvIrer.ActiveRagdoll;
-using VuvIrer.LevelsModules;
-using VuvIrer.Messages;
 
 namespace VuvIrer.Level.ComponentsProvider;
 
