@@ -8,6 +8,7 @@ using static Raylib_cs.Raylib;
 namespace App.Tests;
 
 /// <summary>The shipped first level in a real window, before and after the tap that wins it.</summary>
+[Collection(WinningTapWindowCollection.Name)]
 public sealed class WinningTapWindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "winning-tap-" + Guid.NewGuid().ToString("N"));
@@ -129,6 +130,16 @@ public sealed class WinningTapWindowTests : IDisposable
         for (int i = 0; i < 300 && !won; i++) game.Host.StepFrame();
         Assert.True(won, "the tap wins the level");
     }
+}
+
+/// <summary>
+/// The window library holds one window per process: this test runs alone, after the parallel ones, so it never
+/// opens its window while another in-process window test has one open.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WinningTapWindowCollection
+{
+    public const string Name = "In-process window, alone";
 }
 
 /// <summary>Skipped, with the reason, where this process can get no display.</summary>
