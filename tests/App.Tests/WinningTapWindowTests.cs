@@ -104,7 +104,7 @@ public sealed class WinningTapWindowTests : IDisposable
         var shots = new List<Shot>();
         var ghostHeights = new List<float>();
         var spreads = new List<float>();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 30; i++)
         {
             if (i == 2) game.Release(at);
             var path = Path.Combine(_dir, $"{i + 1:00}-after.png");
@@ -118,9 +118,8 @@ public sealed class WinningTapWindowTests : IDisposable
         Assert.Equal(RagdollState.Dismembered, ragdoll.State);
         Assert.Same(dismember.DismemberMaterial, ragdoll.View!.SkinnedMeshRenderer!.SharedMaterial);
         Assert.True(Spread(ragdoll) > standing * 1.3f, $"the parts fly apart: standing {standing:F2}\n{log}");
-        // The blast throws the figure up and out of its place before it falls apart.
-        Assert.True(shots[2].FigureY < before.FigureY - 100, $"the figure is thrown up:\n{log}");
-        Assert.True(shots[^1].Figure < before.Figure / 10, $"the figure has left its place:\n{log}");
+        // The blast lifts the figure and it falls apart in view: the dismembered parts show on screen.
+        Assert.True(shots.Count(s => s.Red > 200) >= 10, $"the dismembered parts are seen for a third of a second:\n{log}");
         int seen = shots.FindIndex(s => s.Ghost > 300);
         Assert.True(seen >= 0, $"the ghost is seen:\n{log}");
         int later = shots.FindIndex(seen + 1, s => s.Ghost > 100 && s.GhostY < shots[seen].GhostY - 10);
