@@ -28,9 +28,14 @@ internal static class WindowRunner
     }
 
     /// <summary>Runs the app with the arguments; returns its exit code and output.</summary>
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs the app with extra environment variables and the arguments.</summary>
+    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (XvfbRun.Value is { } xvfb)
         {
             psi.FileName = xvfb;

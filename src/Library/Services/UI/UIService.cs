@@ -25,6 +25,7 @@ public class UIService : Initializable, IUIService
     [NonSerialized] Dictionary<IUIViewModel, UIView> _views = new(ReferenceEqualityComparer.Instance);
     // Views whose close has begun: an open still fading in must not make them current afterwards.
     [NonSerialized] HashSet<UIView> _closingViews = new();
+    [NonSerialized] List<UIView> _popupViews = new();
     [NonSerialized] ISceneContextsService? _sceneContextsService;
     [NonSerialized] IUIViewModel? _currentPopupModel;
     [NonSerialized] DiContainer? _coreDiContainer;
@@ -79,6 +80,7 @@ public class UIService : Initializable, IUIService
     {
         _views.Clear();
         _closingViews.Clear();
+        _popupViews.Clear();
         if (_sceneContextsService is not null) _sceneContextsService.OnSceneContextInstalled -= OnSceneContextInstalled;
     }
 
@@ -133,6 +135,7 @@ public class UIService : Initializable, IUIService
         var view = EngineObject.Instantiate(viewPrefab!, parent);
         view.Model = viewModel;
         _views.Add(viewModel, view);
+        KeepPopupsOnTop(view, asPopup);
 
         if (_coreDiContainer is { } container)
         {
@@ -152,6 +155,24 @@ public class UIService : Initializable, IUIService
             _currentPopupModel = viewModel;
         }
         OnAfterOpenView?.Invoke(viewModel);
+    }
+
+    /// <summary>
+    /// A popup is drawn over every plain view, also one opened after it (the loading screen opens while the
+    /// services' start may already show the no-internet popup).
+    /// </summary>
+    void KeepPopupsOnTop(UIView view, bool asPopup)
+    {
+        _popupViews.RemoveAll(static v => v.IsDestroyed);
+        if (asPopup)
+        {
+            _popupViews.Add(view);
+            return;
+        }
+        int lowest = int.MaxValue;
+        foreach (var popup in _popupViews)
+            if (popup.Transform.Parent == view.Transform.Parent) lowest = Math.Min(lowest, popup.Transform.GetSiblingIndex());
+        if (lowest != int.MaxValue) view.Transform.SetSiblingIndex(lowest);
     }
 
     public async Task CloseViewAsync(IUIViewModel viewModel, CancellationToken cancellationToken, bool tryUseFade = true)

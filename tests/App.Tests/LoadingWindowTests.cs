@@ -1,0 +1,83 @@
+using static Raylib_cs.Raylib;
+
+namespace App.Tests;
+
+/// <summary>The start-up in a real window: the loading bar follows its progress, and with no network the no-internet popup is drawn over it.</summary>
+public sealed class LoadingWindowTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("loading-window").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static unsafe Raylib_cs.Color[] Pixels(string path, out int width, out int height)
+    {
+        var image = LoadImage(path);
+        try
+        {
+            var colours = LoadImageColors(image);
+            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
+            UnloadImageColors(colours);
+            (width, height) = (image.Width, image.Height);
+            return pixels;
+        }
+        finally { UnloadImage(image); }
+    }
+
+    /// <summary>Pixels of the bar's green fill.</summary>
+    static int BarFill(Raylib_cs.Color[] pixels)
+    {
+        int n = 0;
+        foreach (var c in pixels) if (c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30) n++;
+        return n;
+    }
+
+    string Shot(int frames, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var path = Path.Combine(_dir, $"start-{frames}.png");
+        var (code, output) = WindowRunner.RunWith(environment,
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", path,
+            "--data-dir", Path.Combine(_dir, "data-" + frames));
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(path), output);
+        return path;
+    }
+
+    [WindowFact]
+    public void The_loading_bar_fills_as_the_start_goes_on()
+    {
+        int early = BarFill(Pixels(Shot(6), out _, out _));
+        int later = BarFill(Pixels(Shot(30), out _, out _));
+        Assert.True(early > 200, $"the bar shows its first part: {early}");
+        Assert.True(later > early * 3 / 2, $"the bar moves on: {early} then {later}");
+    }
+
+    [WindowFact]
+    public void Without_network_the_no_internet_popup_is_drawn_centred_over_the_loading_view()
+    {
+        var pixels = Pixels(Shot(60, new Dictionary<string, string> { ["RAGDOLL_NETWORK"] = "off" }), out int w, out int h);
+        long sumX = 0, sumY = 0;
+        int panel = 0, text = 0;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            if (c.R > 235 && c.G > 235 && c.B > 235) { panel++; sumX += i % w; sumY += i / w; }
+            // Dark glyphs on the pale panel: the popup's text.
+            if (c.R < 90 && c.G < 90 && c.B < 110 && IsOnPanel(pixels, i, w)) text++;
+        }
+        Assert.True(panel > w * h / 20, $"the popup's panel is drawn: {panel} pixels");
+        Assert.InRange(sumX / (double)panel, w * 0.4, w * 0.6);
+        Assert.InRange(sumY / (double)panel, h * 0.3, h * 0.7);
+        Assert.True(text > 300, $"the popup's text is drawn: {text} pixels");
+        Assert.True(BarFill(pixels) > 100, "the loading bar is still there under the popup");
+    }
+
+    static bool IsOnPanel(Raylib_cs.Color[] pixels, int i, int width)
+    {
+        // A glyph pixel with pale panel a few pixels to its left and right.
+        int x = i % width;
+        if (x < 6 || x >= width - 6) return false;
+        var l = pixels[i - 6];
+        var r = pixels[i + 6];
+        return (l.R > 235 && l.G > 235) || (r.R > 235 && r.G > 235);
+    }
+}
