@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
-using static Raylib_cs.Raylib;
 
 namespace App.Tests;
 
@@ -22,34 +21,28 @@ public sealed class DismemberWindowTests : IDisposable
     /// <summary>Pixels of the dismember red and of the pale ghost: their counts, spreads and centres (y down).</summary>
     sealed record Shot(int Red, double RedSpread, int Ghost, double GhostY, double FigureSpread);
 
-    static unsafe Shot Load(string path)
+    static Shot Load(string path)
     {
-        var image = LoadImage(path);
-        try
+        var image = Screenshots.Load(path);
+        var pixels = image.Pixels;
+        var red = new List<(int X, int Y)>();
+        var ghost = new List<(int X, int Y)>();
+        var figure = new List<(int X, int Y)>();
+        for (int i = 0; i < pixels.Length; i++)
         {
-            var colours = LoadImageColors(image);
-            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            var red = new List<(int X, int Y)>();
-            var ghost = new List<(int X, int Y)>();
-            var figure = new List<(int X, int Y)>();
-            for (int i = 0; i < pixels.Length; i++)
-            {
-                var c = pixels[i];
-                (int x, int y) = (i % image.Width, i / image.Width);
-                if (c.R > 90 && c.G < 50 && c.B < 50 && c.R > 2 * c.G) red.Add((x, y));
-                if (c.R > 150 && c.G > 120) figure.Add((x, y));
-                if (c.B >= c.R && c.B >= c.G && c.R > 45 && c.B > 60) ghost.Add((x, y));
-            }
-            double Spread(List<(int X, int Y)> p)
-            {
-                if (p.Count == 0) return 0;
-                double mx = p.Average(q => q.X), my = p.Average(q => q.Y);
-                return Math.Sqrt(p.Average(q => (q.X - mx) * (q.X - mx) + (q.Y - my) * (q.Y - my)));
-            }
-            return new Shot(red.Count, Spread(red), ghost.Count, ghost.Count == 0 ? 0 : ghost.Average(q => q.Y), Spread(figure));
+            var c = pixels[i];
+            (int x, int y) = (i % image.Width, i / image.Width);
+            if (c.R > 90 && c.G < 50 && c.B < 50 && c.R > 2 * c.G) red.Add((x, y));
+            if (c.R > 150 && c.G > 120) figure.Add((x, y));
+            if (c.B >= c.R && c.B >= c.G && c.R > 45 && c.B > 60) ghost.Add((x, y));
         }
-        finally { UnloadImage(image); }
+        double Spread(List<(int X, int Y)> p)
+        {
+            if (p.Count == 0) return 0;
+            double mx = p.Average(q => q.X), my = p.Average(q => q.Y);
+            return Math.Sqrt(p.Average(q => (q.X - mx) * (q.X - mx) + (q.Y - my) * (q.Y - my)));
+        }
+        return new Shot(red.Count, Spread(red), ghost.Count, ghost.Count == 0 ? 0 : ghost.Average(q => q.Y), Spread(figure));
     }
 
     [DismemberWindowFact]

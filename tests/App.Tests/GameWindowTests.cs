@@ -1,4 +1,3 @@
-using static Raylib_cs.Raylib;
 
 namespace App.Tests;
 
@@ -9,26 +8,13 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static unsafe (int Width, int Height, Raylib_cs.Color[] Pixels) Load(string path)
-    {
-        var image = LoadImage(path);
-        try
-        {
-            var colours = LoadImageColors(image);
-            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            return (image.Width, image.Height, pixels);
-        }
-        finally { UnloadImage(image); }
-    }
-
     [WindowFact]
     public void The_first_level_shows_the_hud_over_background_ragdoll_and_props()
     {
         var png = Path.Combine(_dir, "game.png");
         var (code, output) = WindowRunner.Run("--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
-        var (w, h, px) = Load(png);
+        var (w, h, px) = Screenshots.Load(png);
         Assert.Equal((540, 960), (w, h));
         Raylib_cs.Color At(int x, int y) => px[y * w + x];
 

@@ -1,5 +1,3 @@
-using static Raylib_cs.Raylib;
-
 namespace App.Tests;
 
 /// <summary>The start-up in a real window: the loading bar follows its progress, and with no network the no-internet popup is drawn over it.</summary>
@@ -9,18 +7,11 @@ public sealed class LoadingWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static unsafe Raylib_cs.Color[] Pixels(string path, out int width, out int height)
+    static Raylib_cs.Color[] Pixels(string path, out int width, out int height)
     {
-        var image = LoadImage(path);
-        try
-        {
-            var colours = LoadImageColors(image);
-            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            (width, height) = (image.Width, image.Height);
-            return pixels;
-        }
-        finally { UnloadImage(image); }
+        var (w, h, pixels) = Screenshots.Load(path);
+        (width, height) = (w, h);
+        return pixels;
     }
 
     /// <summary>Pixels of the bar's green fill.</summary>

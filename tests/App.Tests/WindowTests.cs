@@ -1,5 +1,4 @@
 using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace App.Tests;
 
@@ -17,31 +16,24 @@ public sealed class WindowTests : IDisposable
         public (double X, double Y, int Count) Figure;
     }
 
-    static unsafe Shot Load(string path)
+    static Shot Load(string path)
     {
-        var image = LoadImage(path);
-        try
+        var image = Screenshots.Load(path);
+        var shot = new Shot { Width = image.Width, Height = image.Height, Pixels = image.Pixels };
+        var distinct = new HashSet<int>();
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int i = 0; i < shot.Pixels.Length; i++)
         {
-            var shot = new Shot { Width = image.Width, Height = image.Height };
-            var colours = LoadImageColors(image);
-            shot.Pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            var distinct = new HashSet<int>();
-            double sx = 0, sy = 0;
-            int n = 0;
-            for (int i = 0; i < shot.Pixels.Length; i++)
-            {
-                var c = shot.Pixels[i];
-                distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                bool red = c.R > 140 && c.G < 90 && c.B < 90;
-                bool yellow = c.R > 170 && c.G > 130 && c.B < 70;
-                if (red || yellow) { sx += i % image.Width; sy += i / image.Width; n++; }
-            }
-            shot.DistinctColours = distinct.Count;
-            shot.Figure = n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
-            return shot;
+            var c = shot.Pixels[i];
+            distinct.Add(c.R << 16 | c.G << 8 | c.B);
+            bool red = c.R > 140 && c.G < 90 && c.B < 90;
+            bool yellow = c.R > 170 && c.G > 130 && c.B < 70;
+            if (red || yellow) { sx += i % image.Width; sy += i / image.Width; n++; }
         }
-        finally { UnloadImage(image); }
+        shot.DistinctColours = distinct.Count;
+        shot.Figure = n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
+        return shot;
     }
 
     Shot Capture(int frames)

@@ -3,7 +3,6 @@ using Engine.DI;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Testing;
-using static Raylib_cs.Raylib;
 
 namespace App.Tests;
 
@@ -21,25 +20,12 @@ public sealed class WinningTapWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("WINNING_TAP_KEEP_SHOTS") != "1") Directory.Delete(_dir, true);
     }
 
-    static unsafe (int Width, int Height, Raylib_cs.Color[] Pixels) Load(string path)
-    {
-        var image = LoadImage(path);
-        try
-        {
-            var colours = LoadImageColors(image);
-            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            return (image.Width, image.Height, pixels);
-        }
-        finally { UnloadImage(image); }
-    }
-
     /// <summary>What one picture shows: the figure's shirt and trousers, the dismember red, the ghost over the sky.</summary>
     sealed record Shot(int Figure, double FigureY, int Red, int Ghost, double GhostY);
 
     static Shot Read(string path, Raylib_cs.Color[]? before)
     {
-        var (w, _, px) = Load(path);
+        var (w, _, px) = Screenshots.Load(path);
         int figure = 0, red = 0, ghost = 0;
         double figureY = 0, ghostY = 0;
         for (int i = 0; i < px.Length; i++)
@@ -100,7 +86,7 @@ public sealed class WinningTapWindowTests : IDisposable
         var p = level.Camera!.WorldToScreenPoint(bomb.Target.Bounds.Center);
         var at = new Vector2(p.X, p.Y);
         game.Press(at);
-        var beforePixels = Load(beforePath).Pixels;
+        var beforePixels = Screenshots.Load(beforePath).Pixels;
         var shots = new List<Shot>();
         var ghostHeights = new List<float>();
         var spreads = new List<float>();
