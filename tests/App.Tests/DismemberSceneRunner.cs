@@ -162,13 +162,7 @@ internal sealed class DismemberSceneRunner : IDisposable
         foreach (var (code, joint) in view.JointsDict)
         {
             var tint = code is JointCode.Head or JointCode.LeftHand or JointCode.RightHand ? Skin : Shirt;
-            BoneShape? shape = joint.Collider switch
-            {
-                BoxCollider b => new BoneShape(PrimitiveType.Cube, b.Center, b.Size, tint),
-                SphereCollider s => new BoneShape(PrimitiveType.Sphere, s.Center, new Vector3(s.Radius * 2f), tint),
-                CapsuleCollider c => new BoneShape(PrimitiveType.Capsule, c.Center, new Vector3(c.Radius * 2f, c.Height * 0.5f, c.Radius * 2f), tint),
-                _ => null,
-            };
+            var shape = RagdollTemplateBuilder.ShapeOf(joint.Collider, tint);
             if (shape is null) continue;
             bones.Add(joint.Transform);
             shapes.Add(shape.Value);

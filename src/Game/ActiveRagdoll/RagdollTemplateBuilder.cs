@@ -183,7 +183,8 @@ public static class RagdollTemplateBuilder
         _ => Trousers,
     };
 
-    static BoneShape? ShapeOf(Collider? collider, Color tint) => collider switch
+    /// <summary>The drawn primitive that matches a bone's collider; none for other collider kinds.</summary>
+    public static BoneShape? ShapeOf(Collider? collider, Color tint) => collider switch
     {
         BoxCollider box => new BoneShape(PrimitiveType.Cube, box.Center, box.Size, tint),
         SphereCollider sphere => new BoneShape(PrimitiveType.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), tint),

@@ -100,13 +100,5 @@ public static class GhostTemplateBuilder
 
     static readonly Color Tint = Color.White;
 
-    static BoneShape? ShapeOf(Collider? collider) => collider switch
-    {
-        BoxCollider box => new BoneShape(PrimitiveType.Cube, box.Center, box.Size, Tint),
-        SphereCollider sphere => new BoneShape(PrimitiveType.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), Tint),
-        // The capsule primitive is 2 m tall and 1 m across.
-        CapsuleCollider capsule => new BoneShape(PrimitiveType.Capsule, capsule.Center,
-            new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), Tint),
-        _ => null,
-    };
+    static BoneShape? ShapeOf(Collider? collider) => RagdollTemplateBuilder.ShapeOf(collider, Tint);
 }
