@@ -99,6 +99,8 @@ public sealed class WaitTests : IDisposable
         public long ResumedFrame = -1;
         public bool ResumedOnMain;
         public Task? Background;
+        // Held shut until the frame that started the work is over, so the await cannot complete synchronously.
+        public readonly ManualResetEventSlim Gate = new(false);
 
         public override void Start()
         {
@@ -108,7 +110,8 @@ public sealed class WaitTests : IDisposable
 
         async Task Work()
         {
-            Background = Task.Run(static () => { });
+            var gate = Gate;
+            Background = Task.Run(() => gate.Wait());
             await Background;
             ResumedFrame = Time.FrameCount;
             ResumedOnMain = Environment.CurrentManagedThreadId == MainThread;
@@ -120,6 +123,7 @@ public sealed class WaitTests : IDisposable
     {
         var b = new GameObject("bg").AddComponent<StartsBackgroundWork>();
         _host.Step(); // Start launches the background work
+        b.Gate.Set();
         Assert.True(SpinWait.SpinUntil(() => _host.World.SyncContext.PendingCount > 0 || b.ResumedFrame >= 0, 5000));
         Assert.Equal(-1, b.ResumedFrame);
         _host.Step();
