@@ -20,6 +20,8 @@ namespace App
         /// <summary>The scene the game boots from; its starter takes the run from there.</summary>
         public const string EntryScene = "Entry";
 
+        const int WindowFrameRate = 30;
+
         static void StartScene(World world, AppOptions o)
         {
             if (o.Demo)
@@ -91,6 +93,9 @@ namespace App
                 DataDirectory = o.DataDirectory,
                 MaxFrames = o.Frames,
                 ScreenshotPath = o.ScreenshotPath,
+                // A run of a set number of frames is a test or a tool: frame N shows the same moment on any machine.
+                FixedDelta = o.Frames > 0 ? 1f / WindowFrameRate : null,
+                TargetFrameRate = WindowFrameRate,
             });
             using var file = new FileLogSink(host.World.Application.PersistentDataPath);
             host.World.Logger.AddSink(file);

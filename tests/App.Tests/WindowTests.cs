@@ -62,6 +62,13 @@ public sealed class WindowTests : IDisposable
         var top = early.Pixels[5 * early.Width + 5];
         var lower = early.Pixels[400 * early.Width + 5];
         Assert.NotEqual(top, lower);
+        // The floor (left edge, clear of the figure) is lit: the sun and the lamp lift it well above its ambient share
+        // (about 45,52,53 for the demo's colours), and it is the floor's green-grey, not the sky's blue.
+        foreach (int y in new[] { 560, 940 })
+        {
+            var c = early.Pixels[y * early.Width + 20];
+            Assert.True(c.G > 90 && c.G >= c.R && c.G > c.B, $"floor colour at row {y}: {c.R},{c.G},{c.B}");
+        }
 
         int changed = 0;
         for (int i = 0; i < early.Pixels.Length; i++)
@@ -71,7 +78,8 @@ public sealed class WindowTests : IDisposable
             if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) changed++;
         }
         Assert.True(changed > early.Pixels.Length / 100, $"only {changed} pixels changed");
-        // Image rows grow downward: a falling figure's centre moves to a larger y.
-        Assert.True(late.Figure.Y > early.Figure.Y + 40, $"figure centre went from {early.Figure.Y:F0} to {late.Figure.Y:F0}");
+        // Image rows grow downward: a falling figure's centre moves to a larger y. A run of set frames steps a fixed
+        // 1/30 s, so the late shot is always two seconds in, one second after the switch to physics (about 38 px lower).
+        Assert.True(late.Figure.Y > early.Figure.Y + 25, $"figure centre went from {early.Figure.Y:F0} to {late.Figure.Y:F0}");
     }
 }
