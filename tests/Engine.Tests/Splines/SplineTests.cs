@@ -114,11 +114,17 @@ public sealed class SplineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2f, 10f)]
-    [InlineData(3f, 7f)]
-    public void Follower_reaches_the_end_after_length_over_speed_and_fires_its_end_event_once(float speed, float length)
+    [InlineData(2f, 10f, false)]
+    [InlineData(3f, 7f, false)]
+    [InlineData(2f, 0f, true)] // a winding curve with unevenly spaced points: its length is measured
+    public void Follower_reaches_the_end_after_length_over_speed_and_fires_its_end_event_once(float speed, float length, bool curved)
     {
-        var spline = Straight(length);
+        var spline = curved
+            ? Make(SplineType.CatmullRom, false, Vector3.Zero, new Vector3(1, 2, 0), new Vector3(5, 2, 1), new Vector3(6, -1, 3), new Vector3(10, 0, 0))
+            : Straight(length);
+        if (curved) length = spline.CalculateLength();
+        var endPoint = spline.Evaluate(1.0);
+        if (!curved) Assert.True(Vector3.Distance(new Vector3(length, 0, 0), endPoint.Position) < 1e-4f);
         var f = new GameObject("rider").AddComponent<SplineFollower>();
         f.Spline = spline;
         f.FollowSpeed = speed;
@@ -129,8 +135,8 @@ public sealed class SplineTests : IDisposable
         Assert.Equal(1, ends);
         Assert.InRange(endTime, length / speed - 1e-4, length / speed + 1f / 30f + 1e-4);
         Assert.Equal(1.0, f.Percent);
-        Assert.True(Vector3.Distance(new Vector3(length, 0, 0), f.Transform.Position) < 1e-4f);
-        Assert.True(Vector3.Dot(f.Transform.Forward, Vector3.UnitX) > 0.99f);
+        Assert.True(Vector3.Distance(endPoint.Position, f.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Dot(f.Transform.Forward, endPoint.Forward) > 0.99f);
     }
 
     [Fact]

@@ -95,6 +95,8 @@ public sealed class UIServiceTests : IDisposable
         Assert.False(open.IsCompleted);
 
         Run(open);
+        // Over the fade time, not longer: the open ends in the frame that reaches it.
+        Assert.InRange(Time.TimeSinceStart, Fade - 1e-4f, Fade + 1f / 30f + 1e-4f);
         Assert.Equal(1f, group.Alpha);
         Assert.Same(model, _service.CurrentPopup);
         Assert.Equal(new[] { "open-popup a current=none", "after-open a" }, _events);
