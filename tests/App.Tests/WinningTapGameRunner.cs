@@ -69,6 +69,8 @@ internal sealed class WinningTapGameRunner : IDisposable
         World.Input.QueueMouseDown(0, screenPoint);
     }
 
+    public void Move(Vector2 screenPoint) => World.Input.QueueMouseMove(screenPoint);
+
     public void Release(Vector2 screenPoint) => World.Input.QueueMouseUp(0, screenPoint);
 
     /// <summary>Reads the frame after the scene and the UI, as the last overlay.</summary>
