@@ -130,8 +130,12 @@ public class LevelBenchmarks
 
         public void Dispose()
         {
-            _systems.Release();
-            _tickables.Dispose();
+            // Two hosts live side by side: the release must run in this one's world.
+            using (Host.World.MakeCurrent())
+            {
+                _systems.Release();
+                _tickables.Dispose();
+            }
             Host.Dispose();
             try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
         }

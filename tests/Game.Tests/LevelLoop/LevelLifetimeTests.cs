@@ -1,5 +1,5 @@
+using System.Runtime.CompilerServices;
 using Engine;
-using Game.Tests.Ragdoll;
 using VuvIrer;
 using VuvIrer.Level;
 using VuvIrer.Level.RagdollStart;
@@ -7,7 +7,16 @@ using static Game.Tests.LevelLoop.LevelLoopFixture;
 
 namespace Game.Tests.LevelLoop;
 
-[Collection(BusCollection.Name)]
+/// <summary>
+/// Heap sizes are process-wide: a test that measures them runs alone, never beside tests that allocate.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeapMeasureCollection
+{
+    public const string Name = "Heap measure";
+}
+
+[Collection(HeapMeasureCollection.Name)]
 public sealed class LevelLifetimeTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();
@@ -33,6 +42,7 @@ public sealed class LevelLifetimeTests : IDisposable
         _f.Loop.StartLevel(0);
         _f.Host.RunFrames(3);
         var atStart = Counts();
+        var first = Watch(_f);
 
         long memoryAfter10 = 0;
         for (int i = 1; i <= 99; i++)
@@ -61,9 +71,23 @@ public sealed class LevelLifetimeTests : IDisposable
         var atEnd = Counts();
         Assert.Equal(atStart, atEnd);
         Assert.Equal(1, TickingProbeModule.Live);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.Record.IsAlive, "the first level's record is still referenced");
+        Assert.False(first.View.IsAlive, "the first level's view is still referenced");
+        Assert.False(first.Ragdoll.IsAlive, "the first level's ragdoll is still referenced");
         long memoryAtEnd = GC.GetTotalMemory(true);
         Assert.True(memoryAtEnd - memoryAfter10 < 2_000_000, $"memory grew by {memoryAtEnd - memoryAfter10} bytes over 89 levels");
         Assert.Empty(_f.Logs(LogLevel.Error));
+    }
+
+    // Out of line, so no local of the test method keeps the first level reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static (WeakReference Record, WeakReference View, WeakReference Ragdoll) Watch(LevelLoopFixture f)
+    {
+        var running = f.Running;
+        return (new WeakReference(running), new WeakReference(running.LevelView), new WeakReference(running.MainRagDoll!.ProviderView));
     }
 }
 

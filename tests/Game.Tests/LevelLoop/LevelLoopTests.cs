@@ -266,6 +266,48 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(new[] { 0 }, _f.Ads.Interstitials);
     }
 
+    [Theory]
+    [InlineData("dismember delay")]
+    [InlineData("network wait")]
+    [InlineData("interstitial")]
+    public void Work_left_pending_by_a_level_that_was_left_never_runs_in_the_next(string pending)
+    {
+        ThreeLevels();
+        _f.StartSystems();
+        _f.Loop.StartLevel(1);
+        switch (pending)
+        {
+            case "dismember delay":
+                _f.Running.RagdollDict["ragdoll"].ApplyDismemberedState();
+                _f.Host.RunSeconds(1f);
+                break;
+            case "network wait":
+                _f.Network.Online = false;
+                _f.WinRunningLevel();
+                break;
+            default:
+                _f.Ads.Hold = true;
+                _f.WinRunningLevel();
+                Assert.Equal(new[] { 1 }, _f.Ads.Interstitials);
+                break;
+        }
+        Assert.Equal(1, _f.Running.LevelIndex);
+
+        _f.Loop.StartLevel(0);
+        var next = _f.Running;
+        _f.Network.Online = true;
+        _f.Ads.Held?.Invoke();
+        _f.Host.RunSeconds(4f);
+
+        Assert.Same(next, _f.Running);
+        Assert.All(next.RagdollDict.Values, r => Assert.Equal(RagdollState.Animation, r.State));
+        Assert.Equal(pending == "interstitial" ? new[] { 1 } : Array.Empty<int>(), _f.Ads.Interstitials);
+        Assert.Equal(pending == "dismember delay" ? new[] { "started 2", "started 1" } : new[] { "started 2", "completed Win", "started 1" },
+            _f.Journal);
+        Assert.Equal(0, _f.Host.World.Scheduler.PendingCount);
+        Assert.Empty(_f.Logs(LogLevel.Error));
+    }
+
     [Fact]
     public void A_paid_fatality_reward_skips_the_interstitial_once()
     {
