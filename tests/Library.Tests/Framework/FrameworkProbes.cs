@@ -15,6 +15,8 @@ public sealed class ProbeLog
 {
     public readonly List<string> Events = new();
     public readonly List<Probe> All = new();
+    /// <summary>Physics-step and late ticks, as "fixed name" and "late name".</summary>
+    public readonly List<string> OtherTicks = new();
     public bool AllStarted => All.TrueForAll(static p => p.Started);
 }
 
@@ -94,8 +96,8 @@ public class Probe : Initializable, IProbeService, IProbeSystem, ITickable, IFix
         if (ThrowOnTick) throw new InvalidOperationException("tick of " + Name + " failed");
     }
 
-    public void FixedTick() { FixedTicks++; Count(); }
-    public void LateTick() { LateTicks++; Count(); }
+    public void FixedTick() { FixedTicks++; Count(); _log.OtherTicks.Add("fixed " + Name); }
+    public void LateTick() { LateTicks++; Count(); _log.OtherTicks.Add("late " + Name); }
 }
 
 public sealed class FixedStepCounter : Behaviour

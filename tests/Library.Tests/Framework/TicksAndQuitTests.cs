@@ -26,6 +26,7 @@ public sealed class TicksAndQuitTests : IDisposable
         Assert.True(fast.FinishedAt < slow.FinishedAt);
 
         log.Events.Clear();
+        log.OtherTicks.Clear();
         var before = (slow.Ticks, slow.FixedTicks, slow.LateTicks, fast.Ticks, fast.FixedTicks, fast.LateTicks, Steps: steps.Steps);
         _host.RunFrames(12);
         int physicsSteps = steps.Steps - before.Steps;
@@ -38,6 +39,11 @@ public sealed class TicksAndQuitTests : IDisposable
             Assert.Equal((12, physicsSteps, 12), (p.Ticks - t, p.FixedTicks - f, p.LateTicks - l));
         }
         Assert.Equal(string.Concat(Enumerable.Repeat("tick slow|tick fast|", 12)), string.Concat(log.Events.Select(e => e + "|")));
+        // Every kind keeps registration order: slow was listed first and finished starting last.
+        var fixedTicks = log.OtherTicks.Where(e => e.StartsWith("fixed ", StringComparison.Ordinal));
+        var lateTicks = log.OtherTicks.Where(e => e.StartsWith("late ", StringComparison.Ordinal));
+        Assert.Equal(Enumerable.Repeat(new[] { "fixed slow", "fixed fast" }, physicsSteps).SelectMany(p => p), fixedTicks);
+        Assert.Equal(Enumerable.Repeat(new[] { "late slow", "late fast" }, 12).SelectMany(p => p), lateTicks);
     }
 
     [Fact]
