@@ -1,3 +1,4 @@
+using Quillfen.Services;
 namespace App.Tests;
 
 public class AppOptionsTests
@@ -40,22 +41,47 @@ public class AppOptionsTests
     }
 }
 
-public class AutoplayRunTests
+public sealed class AutoplayRunTests : IDisposable
 {
+    // Stands in for the player's own data folder: the executable's default lies under it.
+    readonly string _userData = Directory.CreateTempSubdirectory("autoplay-user-data").FullName;
+
+    public void Dispose() => Directory.Delete(_userData, true);
+
     [Fact]
     public void Autoplay_plays_from_a_fresh_data_folder_prints_a_line_per_level_and_succeeds_when_all_are_won()
     {
+        // A player who has got to the third level: the run must neither start there nor change that progress.
+        var playerFolder = Path.Combine(_userData, "RagdollGame");
+        using (new Engine.HeadlessHost(new Engine.HostOptions { DataDirectory = playerFolder }))
+        {
+            IProgressService progress = new ProgressService();
+            progress.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+            progress.SetLevelProgress(2);
+        }
+        var saved = Directory.GetFiles(playerFolder).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.NotEmpty(saved);
+
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["XDG_DATA_HOME"] = _userData;
         foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", "6" }) psi.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the auto-play run did not end");
+        if (!process.WaitForExit(300_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the auto-play run did not end:\n" + stdout.Result + stderr.Result);
+        }
+        string output = stdout.Result;
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(process.ExitCode == 0, output + stderr.Result);
         // Index, level id, outcome, frames; the sixth level is the first again, after the list wrapped.
         Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won", "0 Bomb won" },
             lines.Select(l => string.Join(' ', l.Split(' ').Take(3))));
+        Assert.All(lines, l => Assert.True(int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 0, l));
+        Assert.Equal(saved.Keys.Order(), Directory.GetFiles(playerFolder).Order());
+        Assert.All(saved, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
     }
 
     [Theory]
