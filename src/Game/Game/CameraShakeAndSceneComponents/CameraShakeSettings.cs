@@ -6,6 +6,8 @@ namespace Quillfen.Game;
 /// <summary>One camera shake: strength, length, vibration and loops. A content asset.</summary>
 public class CameraShakeSettings : SettingsAsset
 {
+    public const string MenuPath = "Quillfen/Settings/CameraShakeSettings";
+
     [SerializeField] float _baseStrength = 0.4f;
     [SerializeField] float _duration = 1f;
     [SerializeField] int _vibrato = 10;
