@@ -46,8 +46,13 @@ public sealed class ApplicationState
             CollectLiveBehaviours(behaviours);
             foreach (var b in behaviours)
                 if (!b.IsDestroyed) _world.InvokeHook(b, static x => x.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
-            try { Quitting?.Invoke(); }
-            catch (Exception e) { _world.Logger.Exception(e, "Application quit"); }
+            if (Quitting is { } quitting)
+                foreach (var handler in quitting.GetInvocationList())
+                {
+                    // Each subscriber is told even when one before it fails.
+                    try { ((Action)handler)(); }
+                    catch (Exception e) { _world.Logger.Exception(e, "Application quit"); }
+                }
             try { _exit.Cancel(); }
             catch (Exception e) { _world.Logger.Exception(e, "Exit token"); }
         }
@@ -63,8 +68,12 @@ public sealed class ApplicationState
             CollectLiveBehaviours(behaviours);
             foreach (var b in behaviours)
                 if (!b.IsDestroyed) _world.InvokeHook(b, x => x.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
-            try { FocusChanged?.Invoke(focused); }
-            catch (Exception e) { _world.Logger.Exception(e, "Application focus"); }
+            if (FocusChanged is { } focusChanged)
+                foreach (var handler in focusChanged.GetInvocationList())
+                {
+                    try { ((Action<bool>)handler)(focused); }
+                    catch (Exception e) { _world.Logger.Exception(e, "Application focus"); }
+                }
         }
     }
 

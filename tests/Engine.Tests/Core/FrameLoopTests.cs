@@ -146,9 +146,15 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(2, b.Updates);
     }
 
+    sealed class ThrowsOnQuit : Behaviour
+    {
+        public override void OnApplicationQuit() => throw new InvalidOperationException("quit hook failed");
+    }
+
     [Fact]
     public void Quit_cancels_the_exit_token_and_tells_each_live_behaviour_once()
     {
+        new GameObject("first").AddComponent<ThrowsOnQuit>();
         var live = Add(new GameObject("live"), "l", null);
         var sleeping = new GameObject("sleeping");
         var asleep = Add(sleeping, "s", null);
@@ -162,6 +168,7 @@ public sealed class FrameLoopTests : IDisposable
         var unwoken = neverWoke.AddComponent<Recorder>();
 
         int quittingEvents = 0;
+        Application.Quitting += () => throw new InvalidOperationException("quit handler failed");
         Application.Quitting += () => quittingEvents++;
         var token = Application.ExitCancellationToken;
         bool tokenCancelledDuringHooks = true;
@@ -176,6 +183,8 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, quittingEvents);
         Assert.Equal((1, 1, 1), (live.Quits, asleep.Quits, kept.Quits));
         Assert.Equal((0, 0), (gone.Quits, unwoken.Quits));
+        Assert.True(_host.LogSink.Contains("quit handler failed"));
+        Assert.True(_host.LogSink.Contains("quit hook failed"));
     }
 
     [Fact]
@@ -183,6 +192,7 @@ public sealed class FrameLoopTests : IDisposable
     {
         var r = Add(new GameObject("r"), "r", null);
         var seen = new List<bool>();
+        Application.FocusChanged += _ => throw new InvalidOperationException("focus handler failed");
         Application.FocusChanged += seen.Add;
         _host.World.Application.SetFocus(false);
         _host.World.Application.SetFocus(false);
@@ -190,6 +200,7 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, r.FocusLost);
         Assert.Equal([false, true], seen);
         Assert.True(Application.IsFocused);
+        Assert.Equal(2, _host.LogSink.Count(LogLevel.Exception));
     }
 
     sealed class FixedCounter : Behaviour
