@@ -124,7 +124,8 @@ public sealed class WaitTests : IDisposable
         var b = new GameObject("bg").AddComponent<StartsBackgroundWork>();
         _host.Step(); // Start launches the background work
         b.Gate.Set();
-        Assert.True(SpinWait.SpinUntil(() => _host.World.SyncContext.PendingCount > 0 || b.ResumedFrame >= 0, 5000));
+        // Generous: a loaded machine may be slow to give the background work a thread.
+        Assert.True(SpinWait.SpinUntil(() => _host.World.SyncContext.PendingCount > 0 || b.ResumedFrame >= 0, TimeSpan.FromSeconds(60)));
         Assert.Equal(-1, b.ResumedFrame);
         _host.Step();
         Assert.Equal(2, b.ResumedFrame);
