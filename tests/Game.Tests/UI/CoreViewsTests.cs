@@ -19,13 +19,19 @@ sealed class RecordingLevelLoop : Initializable, ILevelExecutionCoreSystem
     public readonly ReactiveProperty<LevelExecutionData?> Data = new(null);
     public readonly List<string> Calls = new();
     public LevelSettings[] LevelsArray = Array.Empty<LevelSettings>();
+    /// <summary>Records the start, then throws.</summary>
+    public bool FailStart;
 
     public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Data;
     public LevelSettings[] Levels => LevelsArray;
     public event Action<LevelExecutionData>? OnLevelStarted { add { } remove { } }
     public event Action<LevelEndReason>? OnLevelCompleted { add { } remove { } }
 
-    public void StartLevel(int levelIndex) => Calls.Add("start " + levelIndex);
+    public void StartLevel(int levelIndex)
+    {
+        Calls.Add("start " + levelIndex);
+        if (FailStart) throw new InvalidOperationException("the level's data is broken");
+    }
     public void RestartLevel() => Calls.Add("restart");
     public int GetCurrentLevelIndex() => Data.Value?.LevelIndex ?? 0;
 
