@@ -55,6 +55,12 @@ public sealed class StartupTests : IDisposable
     public void Launch_to_core_paces_the_bar_makes_the_app_open_call_once_and_removes_the_loading_view()
     {
         Launch();
+        // Every progress call the loading view hears, from its opening on.
+        var calls = new List<(float Progress, float Duration)>();
+        AppContainer.Resolve<IUIService>().OnAfterOpenView += m =>
+        {
+            if (m is SceneLoadingUIViewModel model) model.SetProgressCallback += (p, d) => calls.Add((p, d));
+        };
         Assert.True(Host.RunUntil(() => Find<SliderSceneLoadingUIView>() is not null, 30));
         double opened = Time.TimeAsDouble;
         var slider = Find<SliderSceneLoadingUIView>()!._progressBarFillSlider!;
@@ -80,6 +86,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, ads.AppOpenCalls);
         var core = Find<CoreSceneStarter>()!;
         Assert.True(core.IsInstalled);
+        // 0.3 over half a second, 0.8 over the ads wait, then the load's reports 0 and 1 fill the rest from 0.8.
+        Assert.Equal(new[] { (0.3f, 0.5f), (0.8f, 3f), (0.8f, 0f), (1f, 2f) }, calls);
         Assert.True(_t.Log.Entries.All(e => e.Level < LogLevel.Error), string.Join("\n", _t.Log.Errors.Select(e => e.Message)));
     }
 
