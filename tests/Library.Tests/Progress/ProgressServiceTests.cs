@@ -68,9 +68,16 @@ public sealed class ProgressServiceTests : IDisposable
         using var child = Process.Start(start)!;
         try
         {
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) is not null && line != PrefsProbe.Program.WrittenLine) { }
-            if (line != PrefsProbe.Program.WrittenLine) Assert.Fail("probe ended without writing: " + child.StandardError.ReadToEnd());
+            var errors = child.StandardError.ReadToEndAsync();
+            var written = Task.Run(() =>
+            {
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) is not null && line != PrefsProbe.Program.WrittenLine) { }
+                return line == PrefsProbe.Program.WrittenLine;
+            });
+            // Bounded, so a probe that hangs fails the test instead of stalling the run.
+            Assert.True(written.Wait(TimeSpan.FromSeconds(60)), "probe did not report its write within a minute");
+            if (!written.Result) Assert.Fail("probe ended without writing: " + errors.Result);
         }
         finally
         {
