@@ -143,11 +143,16 @@ public sealed class LevelLoopFixture : IDisposable
     }
 
     /// <summary>A level with its own floor and one placement per ragdoll, each at its own x.</summary>
-    public LevelSettings Level(string name, params RagdollStartSettings[] ragdolls)
+    public LevelSettings Level(string name, params RagdollStartSettings[] ragdolls) => Level(name, null, ragdolls);
+
+    /// <summary>The same, with a module list of its own on the level view (copied with each instantiation).</summary>
+    public LevelSettings Level(string name, VuvIrer.LevelsModules.ILevelModule?[]? viewModules, params RagdollStartSettings[] ragdolls)
     {
         var root = new GameObject("LevelView_" + name);
         root.SetActive(false);
-        var view = root.AddComponent<LevelView>();
+        LevelView view;
+        if (viewModules is null) view = root.AddComponent<LevelView>();
+        else view = root.AddComponent<ModulesLevelView>().WithModules(viewModules);
         var floor = new GameObject("Floor");
         floor.Transform.SetParent(root.Transform, false);
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
@@ -267,5 +272,19 @@ public sealed class LevelLoopFixture : IDisposable
         _tickables?.Dispose();
         Host.Dispose();
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A level view whose module list is set in code.</summary>
+public sealed class ModulesLevelView : LevelView
+{
+    [SerializeReference] VuvIrer.LevelsModules.ILevelModule?[] _modules = Array.Empty<VuvIrer.LevelsModules.ILevelModule?>();
+
+    public override VuvIrer.LevelsModules.ILevelModule?[] LevelModules => _modules;
+
+    public ModulesLevelView WithModules(VuvIrer.LevelsModules.ILevelModule?[] modules)
+    {
+        _modules = modules;
+        return this;
     }
 }
