@@ -30,10 +30,12 @@ public sealed class WrapperActionsTests : IDisposable
     [InlineData(1f, CancelReason.Event, "invoke,wait:1.1,event:stop", "0,1,1")]
     [InlineData(1f, CancelReason.None, "invoke,end level,wait:2", "0,0,0")]
     [InlineData(1f, CancelReason.None, "invoke,invoke,wait:1.1", "0,0,2")]
-    public void The_inner_action_runs_after_the_delay_unless_dropped_first(float delay, CancelReason reason, string steps, string expected)
+    [InlineData(2f, CancelReason.Lifetime, "invoke,wait:1.5,wait:1,release", "0,0,0,0", 1f)]
+    [InlineData(1f, CancelReason.Lifetime, "invoke,wait:1.1,wait:3,release", "0,1,1,1", 3f)]
+    public void The_inner_action_runs_after_the_delay_unless_dropped_first(float delay, CancelReason reason, string steps, string expected, float lifeTime = 0f)
     {
         var inner = new JournalAction("inner");
-        var action = Start(new DelayedAction(delay, inner, new CancelData(reason, "stop")));
+        var action = Start(new DelayedAction(delay, inner, new CancelData(reason, "stop", lifeTime)));
         var counts = new List<int>();
         foreach (var step in steps.Split(','))
         {
