@@ -42,5 +42,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(Count(0, 100, w, h, c => c.B > 140 && c.R < 90 && c.G < 110) > 300, "no ragdoll trousers in view");
         // The level's props (the dark bomb of the first level).
         Assert.True(Count(0, 100, w, h, c => c.R < 50 && c.G < 50 && c.B < 50) > 1500, "no level prop in view");
+        // The loading view has closed and is gone: none of its bar's green fill is left.
+        Assert.True(Count(0, 0, w, h, c => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30) < 50, "the loading bar is still drawn");
     }
 }

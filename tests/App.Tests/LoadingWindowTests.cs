@@ -22,6 +22,31 @@ public sealed class LoadingWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>
+    /// How far the bar is filled, 0 to 1: on the row with the most fill, the fill's share of the pixels that differ
+    /// from the view's background (the fill and the empty track).
+    /// </summary>
+    static float BarFraction(Raylib_cs.Color[] pixels, int width, int height)
+    {
+        static bool IsFill(Raylib_cs.Color c) => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30;
+        int bestRow = -1, bestFill = 0;
+        for (int y = 0; y < height; y++)
+        {
+            int n = 0;
+            for (int x = 0; x < width; x++) if (IsFill(pixels[y * width + x])) n++;
+            if (n > bestFill) (bestRow, bestFill) = (y, n);
+        }
+        if (bestRow < 0) return 0f;
+        var background = pixels[bestRow * width + 1];
+        int bar = 0;
+        for (int x = 0; x < width; x++)
+        {
+            var c = pixels[bestRow * width + x];
+            if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 24) bar++;
+        }
+        return bar == 0 ? 0f : bestFill / (float)bar;
+    }
+
     string Shot(int frames, IReadOnlyDictionary<string, string>? environment = null)
     {
         var path = Path.Combine(_dir, $"start-{frames}.png");
@@ -37,9 +62,14 @@ public sealed class LoadingWindowTests : IDisposable
     public void The_loading_bar_fills_as_the_start_goes_on()
     {
         int early = BarFill(Pixels(Shot(6), out _, out _));
-        int later = BarFill(Pixels(Shot(30), out _, out _));
+        var laterPixels = Pixels(Shot(30), out int w, out int h);
+        int later = BarFill(laterPixels);
         Assert.True(early > 200, $"the bar shows its first part: {early}");
         Assert.True(later > early * 3 / 2, $"the bar moves on: {early} then {later}");
+        // A second in (at least 30 frames of a 30-frame-a-second window), the opening half second's 0.3 is reached,
+        // and the ads stage heads for 0.8 without getting there before the core scene loads.
+        float fraction = BarFraction(laterPixels, w, h);
+        Assert.InRange(fraction, 0.29f, 0.8f);
     }
 
     [WindowFact]
