@@ -189,7 +189,11 @@ public sealed class LevelLoopFixture : IDisposable
     }
 
     /// <summary>Binds everything and starts the core systems the way the core scene does.</summary>
-    public void StartSystems(float delayAfterDismember = 3f, bool save = true)
+    public void StartSystems(float delayAfterDismember = 3f, bool save = true) =>
+        StartSystems(new LevelExecutionCoreSystem(Scenario, InstantiateSettings, Background, StartSettings, delayAfterDismember, save));
+
+    /// <summary>The same with a level loop made by the test.</summary>
+    public void StartSystems(LevelExecutionCoreSystem loop)
     {
         _tickables = new TickableManager(Host.World);
         _callbacks = new GameObject("Callbacks").AddComponent<ApplicationCallbacks>();
@@ -203,7 +207,7 @@ public sealed class LevelLoopFixture : IDisposable
         references.Setup(null, LevelsParent);
         Container.Bind<ICoreSceneReferences>().FromInstance(references);
 
-        Loop = new LevelExecutionCoreSystem(Scenario, InstantiateSettings, Background, StartSettings, delayAfterDismember, save);
+        Loop = loop;
         Physics = new RagdollPhysicsCoreSystem(RagdollTemplateBuilder.CreatePhysicsSettings());
         Animation = new RagdollAnimationCoreSystem();
         _systems = new CoreSystemsContainer(Container);

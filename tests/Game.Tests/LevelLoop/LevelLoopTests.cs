@@ -78,6 +78,22 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_system_subscribed_to_the_running_level_before_the_loop_started_sees_every_level()
+    {
+        ThreeLevels();
+        var loop = new LevelExecutionCoreSystem(_f.Scenario, _f.InstantiateSettings, _f.Background, _f.StartSettings);
+        var seen = new List<int?>();
+        using var early = R3.ObservableSubscribeExtensions.Subscribe(loop.ExecutionData, d => seen.Add(d?.LevelIndex));
+        _f.StartSystems(loop);
+
+        _f.Loop.StartLevel(1);
+        _f.Loop.StartLevel(2);
+
+        Assert.Same(loop, _f.Loop);
+        Assert.Equal(new int?[] { null, 1, null, 2 }, seen);
+    }
+
+    [Fact]
     public void An_animated_ragdoll_follows_its_animated_skeleton_and_a_physics_ragdoll_tumbles()
     {
         _f.SecondPlaceHeight = 2f;
