@@ -244,6 +244,29 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(3, _f.Journal.Count);
     }
 
+    [Theory]
+    [InlineData(RagdollState.Dismembered, RagdollState.GhostPassed, false)]
+    [InlineData(RagdollState.Dismembered, RagdollState.Dismembered, false)]
+    [InlineData(RagdollState.Dismembered, RagdollState.Physics, true)]
+    [InlineData(RagdollState.Animation, RagdollState.GhostPassed, true)]
+    public void With_two_ragdolls_restart_is_refused_only_when_both_are_down(RagdollState main, RagdollState other, bool restarts)
+    {
+        ThreeLevels();
+        _f.StartSystems();
+        _f.Loop.StartLevel(1);
+        var before = _f.Running;
+        Set(before.RagdollDict["ragdoll"], main);
+        Set(before.RagdollDict["green_ragdoll"], other);
+
+        _f.Loop.RestartLevel();
+
+        Assert.Equal(restarts, !ReferenceEquals(before, _f.Running));
+        Assert.Equal(1, _f.Running.LevelIndex);
+        Assert.Equal(restarts ? 1 : 0, _f.Journal.Count(e => e == "completed Retry"));
+
+        static void Set(RagdollRuntimeData r, RagdollState state) => r.State = state;
+    }
+
     [Fact]
     public void Restarting_cancels_the_old_level_s_delayed_work()
     {
