@@ -12,7 +12,9 @@ public sealed class GameWindowTests : IDisposable
     public void The_first_level_shows_the_hud_over_background_ragdoll_and_props()
     {
         var png = Path.Combine(_dir, "game.png");
-        var (code, output) = WindowRunner.Run("--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        // Reachability forced on: a machine without a network would rightly keep the game behind the no-internet popup.
+        var online = new Dictionary<string, string> { ["RAGDOLL_NETWORK"] = "on" };
+        var (code, output) = WindowRunner.RunWith(online, "--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var (w, h, px) = Screenshots.Load(png);
         Assert.Equal((540, 960), (w, h));

@@ -61,8 +61,10 @@ public sealed class LoadingWindowTests : IDisposable
     [WindowFact]
     public void The_loading_bar_fills_as_the_start_goes_on()
     {
-        int early = BarFill(Pixels(Shot(6), out _, out _));
-        var laterPixels = Pixels(Shot(30), out int w, out int h);
+        // Reachability forced on: the machine's own network state must not decide whether the bar moves on.
+        var online = new Dictionary<string, string> { ["RAGDOLL_NETWORK"] = "on" };
+        int early = BarFill(Pixels(Shot(6, online), out _, out _));
+        var laterPixels = Pixels(Shot(30, online), out int w, out int h);
         int later = BarFill(laterPixels);
         Assert.True(early > 200, $"the bar shows its first part: {early}");
         Assert.True(later > early * 3 / 2, $"the bar moves on: {early} then {later}");

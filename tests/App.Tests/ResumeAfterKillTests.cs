@@ -28,6 +28,8 @@ public sealed class ResumeAfterKillTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--data-dir", _dir }) psi.ArgumentList.Add(a);
+        // As in the second start below: the machine's own network state must not hold the run behind the no-internet popup.
+        psi.Environment[NetworkState.ForceVariable] = "on";
         using var child = Process.Start(psi)!;
         child.OutputDataReceived += static (_, _) => { };
         child.ErrorDataReceived += static (_, _) => { };
