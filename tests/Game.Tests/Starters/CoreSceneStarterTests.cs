@@ -80,6 +80,12 @@ public sealed class CoreSceneStarterTests : IDisposable
             throw new InvalidOperationException("the level table is unreadable");
     }
 
+    sealed class RecordingSystem : Initializable, ICoreSystem
+    {
+        public int Releases;
+        protected override void OnRelease() => Releases++;
+    }
+
     static DiContainer AppContainer(HeadlessHost host)
     {
         var container = new DiContainer();
@@ -101,6 +107,8 @@ public sealed class CoreSceneStarterTests : IDisposable
         var app = AppContainer(_host);
         var services = new ServicesContainer(app);
         var systems = new CoreSystemsContainer(app);
+        var system = new RecordingSystem();
+        systems.AddToRuntimeList(system);
         if (failing == FailingStep.CoreSystems) systems.AddToRuntimeList(new FailingSystem());
 
         var contexts = new SceneContextsService();
@@ -152,6 +160,15 @@ public sealed class CoreSceneStarterTests : IDisposable
         _host.RunFrames(2);
         Assert.True(ui.TryGetModel<CoreHudUIViewModel>(out var reopened));
         Assert.NotSame(hud, reopened);
+
+        // Destroyed, the starter stops listening but leaves the core systems running until the application quits.
         EngineObject.DestroyImmediate(go);
+        closing = ui.CloseViewAsync(reopened!, CancellationToken.None);
+        Assert.True(_host.RunUntil(() => closing.IsCompleted, 60));
+        MessagesUtility.Invoke(MessageType.StartLevel, new StartLevelMessageData(new LevelExecutionData(null, null, 0, "ragdoll", new(), null)));
+        _host.RunFrames(2);
+        Assert.False(ui.TryGetModel<CoreHudUIViewModel>(out _));
+        Assert.True(((IInitializable)system).Initialized);
+        Assert.Equal(0, system.Releases);
     }
 }
