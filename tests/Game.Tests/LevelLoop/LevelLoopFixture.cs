@@ -65,6 +65,28 @@ public sealed class SwitchableNetwork : Initializable, INetworkService
     }
 }
 
+/// <summary>A fatality after the levels it is told; it ends only when the test ends it.</summary>
+public sealed class RecordingFatality : Initializable, IFatalityCoreSystem
+{
+    public readonly List<int> Asked = new();
+    public int[] After = Array.Empty<int>();
+    public int Started;
+
+    public event Action? OnStartFatalityPreview { add { } remove { } }
+    public event Action? OnStartFatalitySelected { add { } remove { } }
+    public event Action? OnEndFatality;
+
+    public bool CheckNeedFatality(int currentLevel)
+    {
+        Asked.Add(currentLevel);
+        return Array.IndexOf(After, currentLevel) >= 0;
+    }
+
+    public void StartFatality() => Started++;
+
+    public void End() => OnEndFatality?.Invoke();
+}
+
 /// <summary>Counts the objects the level loop registers for ticks, so tests can see what stays behind.</summary>
 public sealed class CountingTicksContainer : ITicksContainer
 {
@@ -101,7 +123,7 @@ public sealed class LevelLoopFixture : IDisposable
     public readonly CountingTicksContainer Ticks = new();
     public readonly RecordingAds Ads = new();
     public readonly SwitchableNetwork Network = new();
-    public readonly NoFatalityCoreSystem Fatality = new();
+    public IFatalityCoreSystem Fatality = new NoFatalityCoreSystem();
     public readonly ProgressService Progress = new();
     public readonly GameStartSettings StartSettings = SettingsAsset.CreateInstance<GameStartSettings>();
     public RagdollsInstantiateSettings InstantiateSettings = SettingsAsset.CreateInstance<RagdollsInstantiateSettings>();

@@ -348,6 +348,31 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void After_a_fatality_level_the_level_changes_only_once_the_fatality_ends()
+    {
+        ThreeLevels();
+        var fatality = new RecordingFatality { After = new[] { 2 } };
+        _f.Fatality = fatality;
+        _f.StartSystems();
+        _f.Loop.StartLevel(0);
+
+        _f.WinRunningLevel();
+        Assert.Equal(new[] { 1 }, fatality.Asked); // the saved count: the won level's number
+        Assert.Equal(0, fatality.Started);
+        Assert.Equal(1, _f.Running.LevelIndex);
+
+        _f.WinRunningLevel();
+        Assert.Equal(new[] { 1, 2 }, fatality.Asked);
+        Assert.Equal(1, fatality.Started);
+        Assert.Equal(1, _f.Running.LevelIndex); // the won level stays while the fatality plays
+        Assert.Equal(new[] { 0 }, _f.Ads.Interstitials);
+
+        fatality.End();
+        Assert.Equal(2, _f.Running.LevelIndex);
+        Assert.Equal(new[] { 0, 1 }, _f.Ads.Interstitials);
+    }
+
+    [Fact]
     public void A_paid_fatality_reward_skips_the_interstitial_once()
     {
         ThreeLevels();
