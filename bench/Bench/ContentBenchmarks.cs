@@ -26,24 +26,7 @@ public class ContentBenchmarks
         _root = Path.Combine(Path.GetTempPath(), "content-bench-" + Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost();
         _host.World.Content.Root = _root;
-        // 200 objects: a root, 19 limbs of 10 segments each... built in code, saved once through the content layer.
-        var root = new GameObject("Root");
-        Link? previous = null;
-        for (int limb = 0; limb < 19; limb++)
-        {
-            var parent = root.Transform;
-            for (int s = 0; s < 10 + (limb == 0 ? 9 : 0); s++)
-            {
-                var go = new GameObject($"Segment{s}");
-                go.Transform.SetParent(parent, false);
-                var link = go.AddComponent<Link>();
-                link.Index = limb * 100 + s;
-                link.Next = previous;
-                link.Anchor = root.Transform;
-                previous = link;
-                parent = go.Transform;
-            }
-        }
+        var root = BuildTree();
         _host.World.Content.SaveTemplate("templates/chain", root);
         EngineObject.DestroyImmediate(root);
         _template = _host.World.Content.LoadTemplate("templates/chain")!;
@@ -64,6 +47,43 @@ public class ContentBenchmarks
         using var scope = world.MakeCurrent();
         world.Content.Root = _root;
         return world.Content.LoadTemplate("templates/chain");
+    }
+
+    static readonly string[] SegmentNames = Enumerable.Range(0, 19).Select(i => $"Segment{i}").ToArray();
+
+    /// <summary>200 objects: a root and 19 limbs of 10 segments (the first 19), each segment linked to the one before.</summary>
+    static GameObject BuildTree()
+    {
+        var root = new GameObject("Root");
+        Link? previous = null;
+        for (int limb = 0; limb < 19; limb++)
+        {
+            var parent = root.Transform;
+            for (int s = 0; s < 10 + (limb == 0 ? 9 : 0); s++)
+            {
+                var go = new GameObject(SegmentNames[s]);
+                go.Transform.SetParent(parent, false);
+                var link = go.AddComponent<Link>();
+                link.Index = limb * 100 + s;
+                link.Next = previous;
+                link.Anchor = root.Transform;
+                previous = link;
+                parent = go.Transform;
+            }
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The same 200 objects made in code and destroyed: the yardstick for <see cref="InstantiateLoadedTemplate"/>,
+    /// whose allocations should be these objects and little more.
+    /// </summary>
+    [Benchmark]
+    public GameObject BuildSameTreeInCode()
+    {
+        var root = BuildTree();
+        EngineObject.DestroyImmediate(root);
+        return root;
     }
 
     /// <summary>Instantiating the loaded template: the allocations are the new objects and their components.</summary>
