@@ -10,6 +10,7 @@ public sealed class FrameScheduler
     FrameWait?[] _waits = new FrameWait?[64];
     int _count;
     bool _pumping;
+    long _passes;
 
     internal FrameScheduler(World world) { _world = world; }
 
@@ -30,10 +31,14 @@ public sealed class FrameScheduler
         return wait.Task;
     }
 
+    /// <summary>Update-step passes begun so far; a wait made now that must not end in this pass needs a higher one.</summary>
+    internal long Passes => _passes;
+
     internal void Pump()
     {
         if (_pumping) return;
         _pumping = true;
+        _passes++;
         try
         {
             // Waits added by continuations during this pass are checked in this pass too.
@@ -104,6 +109,15 @@ internal sealed class ScaledDelayWait(double due, CancellationToken token) : Fra
 internal sealed class UnscaledDelayWait(double due, CancellationToken token) : FrameWait(token)
 {
     protected override bool IsDone(World world) => world.Time.UnscaledTimeAsDouble + 1e-7 >= due;
+}
+
+/// <summary>
+/// Ends at the next update-step pass, also when made by a continuation during a pass: otherwise a loop awaiting a
+/// zero delay would never leave that pass.
+/// </summary>
+internal sealed class NextPassWait(long pass, CancellationToken token) : FrameWait(token)
+{
+    protected override bool IsDone(World world) => world.Scheduler.Passes >= pass;
 }
 
 internal sealed class FrameCountWait(long targetFrame, CancellationToken token) : FrameWait(token)

@@ -28,18 +28,20 @@ public static class Wait
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         var w = Main();
-        return w.Scheduler.Add(new ScaledDelayWait(w.Time.TimeAsDouble + NonNegative(seconds), token));
+        if (!(seconds > 0f)) return NextPass(w, token);
+        return w.Scheduler.Add(new ScaledDelayWait(w.Time.TimeAsDouble + seconds, token));
     }
 
     public static Task SecondsUnscaled(float seconds, CancellationToken token = default)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         var w = Main();
-        return w.Scheduler.Add(new UnscaledDelayWait(w.Time.UnscaledTimeAsDouble + NonNegative(seconds), token));
+        if (!(seconds > 0f)) return NextPass(w, token);
+        return w.Scheduler.Add(new UnscaledDelayWait(w.Time.UnscaledTimeAsDouble + seconds, token));
     }
 
-    // NaN would make the due time unreachable and the wait would never end.
-    static double NonNegative(float seconds) => seconds > 0f ? seconds : 0d;
+    // Zero, negative and NaN (whose due time would be unreachable) all end at the next update step.
+    static Task NextPass(World w, CancellationToken token) => w.Scheduler.Add(new NextPassWait(w.Scheduler.Passes + 1, token));
 
     /// <summary>Resumes at the update step of the next frame.</summary>
     public static Task NextFrame(CancellationToken token = default) => Frames(1, token);

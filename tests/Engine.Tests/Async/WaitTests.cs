@@ -41,6 +41,46 @@ public sealed class WaitTests : IDisposable
         Assert.True(task.IsCompletedSuccessfully, name);
     }
 
+    sealed class AwaitsInALoop : Behaviour
+    {
+        public Func<Task>? Wait;
+        public readonly List<long> Resumed = new();
+
+        public override void Update()
+        {
+            if (Wait is null) return;
+            Run(Wait).Forget();
+            Wait = null;
+        }
+
+        async Task Run(Func<Task> wait)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                await wait();
+                Resumed.Add(Time.FrameCount);
+            }
+        }
+    }
+
+    public static TheoryData<string, Func<Task>> EmptyDelays => new()
+    {
+        { "zero", () => Wait.Seconds(0f) },
+        { "negative unscaled", () => Wait.SecondsUnscaled(-1f) },
+        { "not a number", () => Wait.Seconds(float.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyDelays))]
+    public void An_empty_delay_awaited_in_a_loop_resumes_once_per_update_step(string name, Func<Task> wait)
+    {
+        // Each later await is made while the update step resumes the loop; it must still wait for the next one.
+        var looper = new GameObject("loop").AddComponent<AwaitsInALoop>();
+        looper.Wait = wait;
+        _host.RunFrames(8);
+        Assert.True(looper.Resumed.SequenceEqual([2L, 3L, 4L, 5L, 6L]), $"{name}: {string.Join(",", looper.Resumed)}");
+    }
+
     [Fact]
     public void Scaled_waits_freeze_at_time_scale_zero_and_unscaled_ones_do_not()
     {
