@@ -95,19 +95,33 @@ public class CollisionDetectionTests : IDisposable
         Assert.True(Bone(JointCode.Head).Rigidbody!.IsKinematic, "the ragdoll stays animated");
     }
 
-    [Fact]
-    public void Contacts_outside_the_body_part_mask_are_ignored()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Contacts_outside_the_body_part_mask_are_ignored(bool kinematicTrigger)
     {
-        var other = _f.Ragdoll(new Vector3(3, 0, 0), "other");
-        foreach (var b in RagdollFixture.Bones(other)) b.GameObject.Layer = 2;
-        var prop = Prop(new Vector3(3, 1.6f, -1.5f), kinematicTrigger: true);
+        // The running level's own ragdoll, its bones moved off the body-part layer: only the mask keeps them out.
+        foreach (var b in RagdollFixture.Bones(_ragdoll)) b.GameObject.Layer = 2;
+        var head = Bone(JointCode.Head);
+        var prop = Prop(head.Rigidbody!.WorldCenterOfMass + new Vector3(-1.5f, 0, 0), kinematicTrigger);
+        var body = prop.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
         _system.SubscribeOnCollisions(prop);
-        for (int i = 0; i < 60; i++)
+        _f.Steps(1);
+        if (!kinematicTrigger) body.Velocity = new Vector3(8, 0, 0);
+        bool touched = false;
+        prop.OnCollisionEnterEvent += _ => touched = true;
+        prop.OnTriggerEnterEvent += _ => touched = true;
+        for (int i = 0; i < 40; i++)
         {
-            prop.Transform.Position += new Vector3(0, 0, 0.05f);
+            if (kinematicTrigger) prop.Transform.Position += new Vector3(0.075f, 0, 0);
             _f.Steps(1);
         }
+        Assert.True(touched, "the prop reached the figure");
         Assert.Empty(_events);
+        Assert.Empty(_messages);
+        Assert.Equal(RagdollState.Animation, _ragdoll.State);
+        Assert.DoesNotContain(_f.Host.LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

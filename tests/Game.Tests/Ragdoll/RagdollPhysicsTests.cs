@@ -9,8 +9,20 @@ namespace Game.Tests.Ragdoll;
 public class RagdollPhysicsTests : IDisposable
 {
     readonly RagdollFixture _f = new();
+    // The game's own switch, so these outcomes hold for what ships, not for a test copy of it.
+    readonly RagdollPhysicsCoreSystem _physics;
+
+    public RagdollPhysicsTests() { _physics = Started(_f.Settings); }
 
     public void Dispose() => _f.Dispose();
+
+    static RagdollPhysicsCoreSystem Started(RagdollPhysicsSettings settings)
+    {
+        var system = new RagdollPhysicsCoreSystem(settings);
+        system.Construct(new FakeLevelExecution());
+        ((Quillfen.Services.IInitializable)system).InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+        return system;
+    }
 
     [Fact]
     public void The_template_has_fifteen_bones_named_by_code_with_the_joint_models_parents()
@@ -44,20 +56,24 @@ public class RagdollPhysicsTests : IDisposable
         _f.Floor();
         var r = _f.Ragdoll(new Vector3(0, 1.2f, 0)); // the hips 2.2 m up, the feet 1.2 m
         _f.Steps(1);
-        _f.Physics.EnablePhysics(r);
+        _physics.EnablePhysics(r);
+        Assert.Equal(RagdollState.Physics, r.State);
         var knees = new[] { r.View!.JointsDict[JointCode.LeftLowLeg], r.View.JointsDict[JointCode.RightLowLeg] };
         var elbows = new[] { r.View.JointsDict[JointCode.LeftLowArm], r.View.JointsDict[JointCode.RightLowArm] };
-        int restedAt = -1;
+        // The step of the switch leaves every body still, so "at rest" is the last step anything moved, not the first still one.
+        int step = 0, lastMoving = -1;
         _f.Steps(250, () =>
         {
+            step++;
             RagdollFixture.AssertSound(r);
             foreach (var bone in RagdollFixture.Bones(r))
                 Assert.True(bone.Transform.Position.Y > -0.02f, $"{bone.Code} sank to {bone.Transform.Position.Y}");
             foreach (var k in knees) Assert.InRange(RagdollFixture.HingeAngle(k), -8f, 128f);
             foreach (var e in elbows) Assert.InRange(RagdollFixture.HingeAngle(e), -138f, 8f);
-            if (restedAt < 0 && RagdollFixture.Bones(r).All(b => b.Rigidbody!.Velocity.Length() < 0.05f)) restedAt = (int)_f.Host.Frame;
+            if (RagdollFixture.Bones(r).Any(b => b.Rigidbody!.Velocity.Length() >= 0.05f)) lastMoving = step;
         });
-        Assert.True(restedAt > 0, "the ragdoll came to rest within five seconds");
+        Assert.True(lastMoving > 20, "the ragdoll fell at all");
+        Assert.True(lastMoving < 225, $"still moving {lastMoving * RagdollFixture.Dt:F2} s after the drop; at rest for the last half second of five");
         Assert.True(r.View.RootJointView!.Transform.Position.Y < 0.5f, "it fell down");
     }
 
@@ -74,7 +90,7 @@ public class RagdollPhysicsTests : IDisposable
         _f.Steps(2);
         var before = RagdollFixture.Bones(r).ToDictionary(b => b.Code, b => b.Transform.LocalRotation);
         float hipsBefore = view.RootJointView!.Transform.Position.Y;
-        _f.Physics.EnablePhysics(r);
+        _physics.EnablePhysics(r);
         _f.Steps(25, () => RagdollFixture.AssertSound(r));
         foreach (var bone in RagdollFixture.Bones(r))
         {
@@ -99,7 +115,7 @@ public class RagdollPhysicsTests : IDisposable
         Engine.Physics.Gravity = Vector3.Zero;
         var r = _f.Ragdoll(new Vector3(0, 1, 0));
         _f.Steps(1);
-        _f.Physics.DisablePhysics(r);
+        _physics.DisablePhysics(r);
         foreach (var bone in RagdollFixture.Bones(r))
         {
             Assert.Null(bone.ConfigurableJoint?.ConnectedBody);
@@ -133,7 +149,7 @@ public class RagdollPhysicsTests : IDisposable
     Vector3[] Drop(World world, bool scrambleFirst)
     {
         using var scope = world.MakeCurrent();
-        var physics = new TestRagdollPhysics(_f.Settings);
+        var physics = Started(_f.Settings);
         if (scrambleFirst)
         {
             // Another scene built, simulated and cleared first.
