@@ -128,6 +128,42 @@ public sealed class LevelLoopTests : IDisposable
         RagdollFixture.AssertSound(physics, 0.1f);
     }
 
+    [Fact]
+    public void Back_in_animation_a_ragdoll_dances_again_a_dismembered_one_is_left_alone_and_a_restart_drops_old_processors()
+    {
+        var level = _f.Level("animation", Doll(RagdollId.ragdoll, 0, RagdollStartState.Physics), Doll(RagdollId.green_ragdoll, 1));
+        _f.Scenario.Setup(_f.Table(new[] { level }));
+        _f.StartSystems();
+        _f.Loop.StartLevel(0);
+        var thrown = _f.Running.RagdollDict["ragdoll"];
+        var broken = _f.Running.RagdollDict["green_ragdoll"];
+        var animator = thrown.View!.Animator!;
+        _f.Host.RunFrames(5);
+        Assert.False(animator.IsTriggerSet("Dance"));
+
+        _f.Physics.DisablePhysics(thrown);
+        Assert.True(animator.IsTriggerSet("Dance"));
+        animator.Speed = 0f;
+        _f.Host.RunFrames(2);
+        foreach (var joint in thrown.View.JointsDict.Values)
+            Assert.True(Vector3.Distance(joint.AnimatedTarget!.Position, joint.Transform.Position) < 1e-3f, $"{joint.Code} is off its target");
+
+        broken.ApplyDismemberedState();
+        var hand = broken.View!.JointsDict[JointCode.LeftHand].Transform;
+        hand.Position += new Vector3(0f, 5f, 0f);
+        var moved = hand.Position;
+        _f.Host.RunFrames(2);
+        Assert.Equal(moved, hand.Position);
+
+        _f.Loop.RestartLevel();
+        var processors = _f.Animation.Processors;
+        Assert.Equal(2, processors.Count);
+        Assert.All(processors, p => Assert.Contains(p.RagdollRuntimeData, _f.Running.RagdollDict.Values));
+        // The old ragdoll's state changes reach no processor any more.
+        thrown.ApplyAnimationState();
+        Assert.False(animator.IsTriggerSet("Dance"));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
