@@ -68,7 +68,7 @@ public sealed class LoadingWindowTests : IDisposable
         int later = BarFill(laterPixels);
         Assert.True(early > 200, $"the bar shows its first part: {early}");
         Assert.True(later > early * 3 / 2, $"the bar moves on: {early} then {later}");
-        // A second in (at least 30 frames of a 30-frame-a-second window), the opening half second's 0.3 is reached,
+        // A second in (30 frames of 1/30 s), the opening half second's 0.3 is reached,
         // and the ads stage heads for 0.8 without getting there before the core scene loads.
         float fraction = BarFraction(laterPixels, w, h);
         Assert.InRange(fraction, 0.29f, 0.8f);
