@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Tests.Ragdoll;
 using VuvIrer;
+using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
 using VuvIrer.Level.RagdollStart;
@@ -162,6 +163,30 @@ public sealed class LevelLoopTests : IDisposable
         // The old ragdoll's state changes reach no processor any more.
         thrown.ApplyAnimationState();
         Assert.False(animator.IsTriggerSet("Dance"));
+    }
+
+    [Theory]
+    [InlineData(true, "nobody", JointCode.Hips, "ragdoll")] // the main ragdoll; the id is not read
+    [InlineData(false, "green_ragdoll", JointCode.LeftHand, "green_ragdoll")]
+    [InlineData(false, "ragdoll_blue", JointCode.Hips, null)]
+    [InlineData(false, "green_ragdoll", JointCode.None, null)]
+    [InlineData(false, null, JointCode.Hips, null)]
+    public void A_ragdoll_and_its_bone_are_found_by_main_flag_or_id(bool main, string? id, JointCode code, string? expected)
+    {
+        ThreeLevels();
+        _f.StartSystems();
+        _f.Loop.StartLevel(1);
+
+        var found = _f.Running.TryGetRagdollAndJoint(main, code, id);
+
+        if (expected is null)
+        {
+            Assert.Null(found);
+            return;
+        }
+        var ragdoll = _f.Running.RagdollDict[expected];
+        Assert.Same(ragdoll.View, found!.Value.RagdollView);
+        Assert.Same(ragdoll.View!.JointsDict[code], found.Value.JointView);
     }
 
     [Theory]
