@@ -92,6 +92,30 @@ public sealed class ResumeAfterKillTests : IDisposable
         return index;
     }
 
+    /// <summary>Wins the first level in a game booted here, then drops the run the way a kill would: no quit, nothing released.</summary>
+    void WinFirstLevelThenDrop()
+    {
+        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
+        SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
+        SceneLoader.LoadSceneAsync(host.World, Runner.EntryScene);
+        var player = new VuvIrer.Testing.AutoPlayer(host);
+        Assert.True(player.WaitForFirstLevel(), "the game never reached its first level");
+        var result = player.PlayCurrentLevel();
+        Assert.True(result.Won, $"the auto-player did not win the first level: {result}");
+        Assert.Equal(1, result.CompletedLevelCount);
+        // The next level is running when the run ends without any shutdown work.
+        Assert.Equal(1, player.FindLevelLoop()!.ExecutionData.CurrentValue!.LevelIndex);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_level_won_just_before_a_kill_is_kept_and_the_next_start_runs_the_level_after_it()
+    {
+        WinFirstLevelThenDrop();
+        Assert.Equal(1, StartedLevelIndex());
+    }
+
     [Fact]
     public void A_kill_during_a_level_keeps_the_saved_level_and_the_next_start_resumes_it()
     {
