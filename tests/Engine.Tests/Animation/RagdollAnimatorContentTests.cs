@@ -102,6 +102,30 @@ public sealed class RagdollAnimatorContentTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(trigger));
     }
 
+    [Fact]
+    public void Steady_frames_of_the_ragdoll_animator_allocate_nothing_also_across_triggered_cross_fades()
+    {
+        var root = new GameObject("Animated");
+        Skeleton(root.Transform);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = _host.World.Content.Load<AnimatorController>("animation/ragdoll/RagdollAnimator");
+        string[] triggers = { "Dance", "Run", "Hit", "Idle" };
+
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (i % 20 == 0) animator.SetTrigger(triggers[i / 20 % triggers.Length]);
+                _host.Step();
+            }
+        }
+
+        Frames(160);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        Frames(160);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+    }
+
     /// <summary>What a ragdoll bone does while animated: copy its animated target every frame.</summary>
     sealed class CopyAnimatedTarget : Behaviour
     {
