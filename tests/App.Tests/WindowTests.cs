@@ -36,10 +36,10 @@ public sealed class WindowTests : IDisposable
         return shot;
     }
 
-    Shot Capture(int frames)
+    Shot Capture(int frames, string run = "")
     {
-        var png = Path.Combine(_dir, $"shot-{frames}.png");
-        var (code, output) = WindowRunner.Run("--demo", "--frames", frames.ToString(), "--screenshot", png, "--data-dir", Path.Combine(_dir, $"data-{frames}"));
+        var png = Path.Combine(_dir, $"shot-{frames}{run}.png");
+        var (code, output) = WindowRunner.Run("--demo", "--frames", frames.ToString(), "--screenshot", png, "--data-dir", Path.Combine(_dir, $"data-{frames}{run}"));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(png), $"no screenshot written:\n{output}");
         return Load(png);
@@ -81,5 +81,22 @@ public sealed class WindowTests : IDisposable
         // Image rows grow downward: a falling figure's centre moves to a larger y. A run of set frames steps a fixed
         // 1/30 s, so the late shot is always two seconds in, one second after the switch to physics (about 38 px lower).
         Assert.True(late.Figure.Y > early.Figure.Y + 25, $"figure centre went from {early.Figure.Y:F0} to {late.Figure.Y:F0}");
+    }
+
+    [WindowFact]
+    public void A_run_of_set_frames_shows_the_same_moment_every_time()
+    {
+        // Frame 45 is half a second after the switch to physics, while the figure falls: a run that followed the
+        // wall clock would catch it elsewhere each time.
+        var first = Capture(45, "a");
+        var second = Capture(45, "b");
+        int differing = 0;
+        for (int i = 0; i < first.Pixels.Length; i++)
+        {
+            var a = first.Pixels[i];
+            var b = second.Pixels[i];
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30) differing++;
+        }
+        Assert.True(differing < first.Pixels.Length / 1000, $"{differing} pixels differ between two runs to the same frame");
     }
 }
