@@ -6,6 +6,8 @@ using VuvIrer.CoreSystems;
 namespace App.Tests;
 
 /// <summary>A dismember seen in a real window: the parts fly apart and the ghost rises, in a screenshot sequence.</summary>
+/// <remarks>With the other in-process window tests, one at a time: the window library holds one window per process.</remarks>
+[Collection(WinningTapWindowCollection.Name)]
 public sealed class DismemberWindowTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "dismember-window-" + Guid.NewGuid().ToString("N"));
