@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Quillfen.Services;
 
@@ -12,22 +11,6 @@ public sealed class DamagedPreferencesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static (int Code, string Output) RunHeadless(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(WindowRunner.AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void A_truncated_file_starts_the_game_from_defaults_with_one_error_naming_it_and_keeps_it_beside()
     {
@@ -35,7 +18,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         var prefs = Path.Combine(_dir, PreferenceStore.FileName);
         File.WriteAllText(prefs, truncated);
 
-        var (code, output) = RunHeadless("--headless", "--frames", "1500", "--data-dir", _dir);
+        var (code, output) = WindowRunner.RunHeadless("--headless", "--frames", "1500", "--data-dir", _dir);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
 
         var log = File.ReadAllLines(Path.Combine(_dir, "log.txt"));

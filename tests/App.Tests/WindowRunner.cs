@@ -47,6 +47,20 @@ internal static class WindowRunner
             psi.ArgumentList.Add(AppDll);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Collect(psi);
+    }
+
+    /// <summary>Runs the app with the arguments outside any window server (for headless runs).</summary>
+    public static (int Code, string Output) RunHeadless(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Collect(psi);
+    }
+
+    static (int Code, string Output) Collect(ProcessStartInfo psi)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

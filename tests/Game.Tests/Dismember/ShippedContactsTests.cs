@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.DI;
 using Game.Tests.Ragdoll;
+using Game.Tests.Starters;
 using Quillfen.Services;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
@@ -12,25 +13,9 @@ namespace Game.Tests.Dismember;
 
 /// <summary>Contacts with the ragdoll of the shipped game's first level, through the core scene's own systems and wiring.</summary>
 [Collection(BusCollection.Name)]
-public sealed class ShippedContactsTests : IDisposable
+public sealed class ShippedContactsTests : LaunchedGameTest
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "shipped-contacts-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost _host;
-
-    public ShippedContactsTests()
-    {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ShippedContactsTests() : base("shipped-contacts") { }
 
     [Fact]
     public void A_ball_dropped_on_the_standing_ragdoll_is_reported_once_per_bone_switches_it_to_physics_and_pushes_the_bone()

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Ragdoll;
+using Game.Tests.Starters;
 using Quillfen.Services;
 using VuvIrer.Testing;
 
@@ -7,25 +8,9 @@ namespace Game.Tests.Scripting;
 
 /// <summary>The shipped game from launch: the entry scene, the core scene and its level list, played by the auto-player.</summary>
 [Collection(BusCollection.Name)]
-public sealed class GameAutoPlayTests : IDisposable
+public sealed class GameAutoPlayTests : LaunchedGameTest
 {
-    readonly string _data = Path.Combine(Path.GetTempPath(), "autoplay-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost _host;
-
-    public GameAutoPlayTests()
-    {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public GameAutoPlayTests() : base("autoplay") { }
 
     [Fact]
     public void From_launch_every_level_is_won_twice_in_a_row_and_each_leaves_nothing_behind()
