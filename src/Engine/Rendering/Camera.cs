@@ -8,7 +8,7 @@ namespace Engine;
 /// Screen points are pixels with the origin at the bottom-left; viewport points run 0..1 over the camera's rect;
 /// the z of a screen or viewport point is the distance in world units along the camera's forward axis.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>An image under content/ (PNG), drawn by the backend. Headless worlds know its size only.</summary>
-public sealed class Texture2D : EngineObject
+public sealed partial class Texture2D : EngineObject
 {
     public Texture2D(string key, int width, int height, string? path = null)
     {
@@ -89,6 +89,12 @@ public sealed class Sprite : EngineObject
 
 public enum SpriteDrawMode { Simple = 0, Sliced = 1, Tiled = 2 }
 
+/// <summary>How tiled drawing fills its size: whole tiles repeated, or tiles stretched to fit.</summary>
+public enum SpriteTileMode { Continuous = 0, Adaptive = 1 }
+
+/// <summary>How a sprite reacts to sprite masks (stored; the backend draws no masks).</summary>
+public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOutsideMask = 2 }
+
 /// <summary>A sprite on a flat quad in the transform's xy plane, facing -z.</summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -98,6 +104,9 @@ public sealed class SpriteRenderer : Renderer
     [SerializeField] bool _flipY;
     [SerializeField] SpriteDrawMode _drawMode;
     [SerializeField] Vector2 _size = Vector2.One;
+    [SerializeField] string _sortingLayerName = "Default";
+    [SerializeField] SpriteTileMode _tileMode;
+    [SerializeField] SpriteMaskInteraction _maskInteraction;
 
     public Sprite? Sprite { get => _sprite; set { _sprite = value; if (value is not null && _drawMode == SpriteDrawMode.Simple) { var s = value.Bounds.Size; _size = new Vector2(s.X, s.Y); } } }
     public Color Color { get => _color; set => _color = value; }
@@ -106,6 +115,10 @@ public sealed class SpriteRenderer : Renderer
     public SpriteDrawMode DrawMode { get => _drawMode; set => _drawMode = value; }
     /// <summary>Drawn size in local units for sliced and tiled drawing; simple drawing uses the sprite's size.</summary>
     public Vector2 Size { get => _size; set => _size = value; }
+    /// <summary>Named sorting layer (stored and copied; the backend orders by <see cref="Renderer.SortingOrder"/>).</summary>
+    public string SortingLayerName { get => _sortingLayerName; set => _sortingLayerName = value ?? "Default"; }
+    public SpriteTileMode TileMode { get => _tileMode; set => _tileMode = value; }
+    public SpriteMaskInteraction MaskInteraction { get => _maskInteraction; set => _maskInteraction = value; }
 
     /// <summary>The local rectangle drawn, before the transform.</summary>
     public Bounds LocalBounds
