@@ -100,7 +100,7 @@ public sealed class AutoPlayer
         try
         {
             // Let the level wake and its ragdolls take their start pose.
-            Step(10);
+            _host.RunFrames(10);
             foreach (var step in AutoPlayPlan.For(level))
             {
                 if (AllDown(level) || !IsRunning(loop, level)) break;
@@ -127,11 +127,6 @@ public sealed class AutoPlayer
         return true;
     }
 
-    void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step();
-    }
-
     void Perform(LevelExecutionData level, AutoPlayStep step)
     {
         var camera = level.Camera;
@@ -140,25 +135,25 @@ public sealed class AutoPlayer
         if (step.Kind == AutoPlayStepKind.Tap)
         {
             _host.PressAt(from);
-            Step(2);
+            _host.RunFrames(2);
             _host.ReleaseAt(from);
-            Step(20);
+            _host.RunFrames(20);
             return;
         }
         // A finger stays on the screen, however far the plan would pull.
         var to = Vector2.Clamp(Screen(camera!, step.DragTo), new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.04f,
             new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.96f);
         _host.PressAt(from);
-        Step(2);
+        _host.RunFrames(2);
         const int moves = 15;
         for (int i = 1; i <= moves; i++)
         {
             _host.MoveTo(Vector2.Lerp(from, to, i / (float)moves));
-            Step(2);
+            _host.RunFrames(2);
         }
-        Step(20);
+        _host.RunFrames(20);
         _host.ReleaseAt(to);
-        Step(30);
+        _host.RunFrames(30);
     }
 
     static Vector2 Screen(Camera camera, Vector3 world)
