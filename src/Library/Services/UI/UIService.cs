@@ -120,8 +120,7 @@ public class UIService : Initializable, IUIService
             Log.Info("View already opened");
             return;
         }
-        foreach (var open in _views.Keys)
-            if (open is T) return;
+        if (TryGetModel<T>(out _)) return;
 
         OnBeforeOpenView?.Invoke(viewModel);
 
