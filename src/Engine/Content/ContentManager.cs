@@ -130,36 +130,46 @@ public sealed partial class ContentManager
 
     EngineObject? LoadJsonFile(string key, Type declared)
     {
+        var result = TryOpenFile(key, out var reader, out var root) ? LoadJsonRoot(key, reader, root, declared) : null;
+        if (result is null) _loaded[key] = null;
+        return result;
+    }
+
+    /// <summary>
+    /// Reads a content file, parses it and checks its type ids: false, with the problem logged, when the file is
+    /// missing, unreadable, not one JSON object, or names a type outside the allow-list.
+    /// </summary>
+    bool TryOpenFile(string key, out ContentReader reader, out JsonObject root)
+    {
         var file = key + ".json";
+        reader = new ContentReader(this, file, Log);
+        root = null!;
         var path = PathOf(key, ".json");
         if (path is null || !File.Exists(path))
         {
             Log.Error($"Content '{file}': no such file under {Root}");
-            _loaded[key] = null;
-            return null;
+            return false;
         }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Content '{file}': cannot read: {e.Message}");
-            _loaded[key] = null;
-            return null;
+            return false;
         }
-        var result = LoadJsonText(key, file, text, declared);
-        if (result is null) _loaded[key] = null;
-        return result;
-    }
-
-    EngineObject? LoadJsonText(string key, string file, string text, Type declared)
-    {
-        var reader = new ContentReader(this, file, Log);
-        if (reader.Parse(text) is not JsonObject root)
+        if (reader.Parse(text) is not JsonObject parsed)
         {
             if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
-            return null;
+            return false;
         }
-        if (!reader.CheckTypes(root, "$")) return null;
+        if (!reader.CheckTypes(parsed, "$")) return false;
+        root = parsed;
+        return true;
+    }
+
+    EngineObject? LoadJsonRoot(string key, ContentReader reader, JsonObject root, Type declared)
+    {
+        var file = reader.File;
         if (root[ContentReader.TemplateKey] is JsonNode tn)
         {
             if (tn is not JsonObject to) { reader.Error("$." + ContentReader.TemplateKey, "expected one object"); return null; }

@@ -78,19 +78,7 @@ public sealed partial class ContentManager
 
     internal SceneFile? LoadSceneFileByKey(string key)
     {
-        var file = key + ".json";
-        var path = PathOf(key, ".json");
-        if (path is null || !File.Exists(path)) { Log.Error($"Content '{file}': no such file under {Root}"); return null; }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Content '{file}': cannot read: {e.Message}"); return null; }
-        var reader = new ContentReader(this, file, Log);
-        if (reader.Parse(text) is not JsonObject root)
-        {
-            if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
-            return null;
-        }
-        if (!reader.CheckTypes(root, "$")) return null;
+        if (!TryOpenFile(key, out var reader, out var root)) return null;
         if (root[ContentReader.SceneKey] is not JsonArray objects) { reader.Error("$", "a scene file holds \"$scene\": an array of root objects"); return null; }
         var nodes = new List<(JsonObject, string)>();
         for (int i = 0; i < objects.Count; i++)
