@@ -50,7 +50,7 @@ internal sealed class ContentReader
         failed = false;
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return ModelJson.Parse(text);
         }
         catch (JsonException e)
         {
