@@ -91,9 +91,7 @@ public sealed class PreferenceStore
             switch (e.Kind)
             {
                 case Kind.Int: ints[key] = e.Int; break;
-                case Kind.Float:
-                    floats[key] = double.IsFinite(e.Float) ? JsonValue.Create((float)e.Float) : JsonValue.Create(((float)e.Float).ToString(CultureInfo.InvariantCulture));
-                    break;
+                case Kind.Float: floats[key] = ContentWriter.Number((float)e.Float); break;
                 default: texts[key] = e.Text; break;
             }
         }

@@ -77,4 +77,17 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_host.LogSink.Errors);
         Assert.True(File.Exists(aside));
     }
+
+    [Fact]
+    public void Floats_beyond_float_range_or_not_finite_in_the_file_save_and_read_back()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{\"floats\":{\"big\":1e300,\"nan\":\"NaN\"}}");
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("big"));
+
+        Preferences.Save();
+        Restart();
+        Assert.Equal((float.PositiveInfinity, float.NaN), (Preferences.GetFloat("big"), Preferences.GetFloat("nan")));
+        Assert.Empty(_host.LogSink.Errors);
+    }
 }
