@@ -58,15 +58,13 @@ public class SpringJointSettings
                 var end = connected.IsAlive() ? connected!.Transform.Position : springJoint.WorldConnectedAnchor;
                 float length = Vector3.Distance(springJoint.Transform.Position, end);
                 float t = _maxSpringLength > 0f ? Math.Clamp(length / _maxSpringLength, 0f, 1f) : 1f;
-                springJoint.Spring = Lerp(_minSpring, _maxSpring, t);
-                springJoint.Damper = Lerp(_minDamper, _maxDamper, t);
-                springJoint.MinDistance = Lerp(_minDistanceAtMinLength, _minDistanceAtMaxLength, t);
-                springJoint.MaxDistance = Lerp(_maxDistanceAtMinLength, _maxDistanceAtMaxLength, t);
+                springJoint.Spring = Mathf.LerpUnclamped(_minSpring, _maxSpring, t);
+                springJoint.Damper = Mathf.LerpUnclamped(_minDamper, _maxDamper, t);
+                springJoint.MinDistance = Mathf.LerpUnclamped(_minDistanceAtMinLength, _minDistanceAtMaxLength, t);
+                springJoint.MaxDistance = Mathf.LerpUnclamped(_maxDistanceAtMinLength, _maxDistanceAtMaxLength, t);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(UpdateMode), _updateMode, "Unknown spring update mode");
         }
     }
-
-    static float Lerp(float a, float b, float t) => a + t * (b - a);
 }
