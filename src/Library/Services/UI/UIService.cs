@@ -234,14 +234,7 @@ public class UIService : Initializable, IUIService
         var group = fadeable.CanvasGroup;
         group.Alpha = fadeIn ? 0f : 1f;
         TweenUtility.Fade(group, fadeIn ? 1f : 0f, _fadeDuration, _fadeEase);
-        Task both;
-        using (ListScope<Task>.Create(out var tasks))
-        {
-            tasks.Add(task);
-            tasks.Add(Wait.Seconds(_fadeDuration, cancellationToken));
-            both = Task.WhenAll(tasks);
-        }
-        await both;
+        await Task.WhenAll(task, Wait.Seconds(_fadeDuration, cancellationToken));
     }
 
     public void AddToContext(string name, RectTransform transform) => _rectContext.Add(name, transform);
