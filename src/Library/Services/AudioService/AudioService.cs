@@ -284,10 +284,8 @@ public class AudioService : Initializable, IAudioService
         var key = KeyOf(audioID, uniqueId);
         if (!_audioSources.Remove(key, out var handout)) return;
         var source = handout.Source;
-        if (!source.IsAlive() || StateOf(source).Ticket != handout.Ticket) return;
-        source.Stop();
-        source.Loop = false;
-        source.Clip = null;
+        if (!source.IsAlive()) return;
+        // Return stops and resets the source, and leaves it alone when it has moved on to a newer sound.
         Return(source, handout.Ticket);
     }
 
