@@ -125,8 +125,7 @@ public class RagdollAccessoriesProvider : IGameObjectsCollectionProvider
         ArgumentNullException.ThrowIfNull(container);
         // A record reused by the next level must not keep the last level's ragdoll after a miss.
         _ragdollView = null;
-        var id = _ragdoll.ToString();
-        if (!container.Providers.TryGetValue(id, out var entry) || entry is null) return;
+        if (!ProviderLookup.TryFind(container, _ragdoll.ToString(), out var entry)) return;
         if (entry.IsAlive() && entry.TryGet<ActiveRagdollView>(out var view) && view.IsAlive()) _ragdollView = view;
         else Log.Error("Error getting ragdoll");
     }

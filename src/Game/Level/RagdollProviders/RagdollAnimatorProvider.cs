@@ -27,14 +27,10 @@ public class RagdollAnimatorProvider : IAnimatorProvider
         // Cleared first, like the providers by id, so a miss never hands out the last level's destroyed animator.
         _provider = null;
         _animator = null;
-        var id = _id.ToString();
-        foreach (var pair in container.Providers)
-        {
-            if (pair.Key != id || !pair.Value.IsAlive() || !pair.Value.TryGet<ActiveRagdollView>(out var view) || !view.IsAlive()) continue;
-            _provider = pair.Value;
-            _animator = view.Animator;
-            return;
-        }
+        if (!ProviderLookup.TryFind(container, _id.ToString(), out var entry) || !entry.IsAlive()
+            || !entry.TryGet<ActiveRagdollView>(out var view) || !view.IsAlive()) return;
+        _provider = entry;
+        _animator = view.Animator;
     }
 }
 
