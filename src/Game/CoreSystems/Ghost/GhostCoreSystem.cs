@@ -74,7 +74,6 @@ public class GhostCoreSystem : Initializable, IGhostCoreSystem
         var rootBone = ragdoll.View?.RootJointView;
         if (!rootBone.IsAlive()) return;
         var data = level.ExecutionData.CurrentValue;
-        var placement = GhostFlight.MainRagdollPlacementOf(data?.LevelView);
         var root = rootBone!.Transform.Position;
 
         if (!TryTakeGhost(ragdollId, out var ghost)) return;
@@ -85,22 +84,8 @@ public class GhostCoreSystem : Initializable, IGhostCoreSystem
         transform.SetPositionAndRotation(start, Quaternion.Identity);
         if (!ghost.GameObject.ActiveSelf) ghost.GameObject.SetActive(true);
 
-        // The main ragdoll's dance, whichever ragdoll the ghost belongs to.
-        var trigger = data?.MainRagDoll?.AnimationRuntimeData?.GhostAnimation;
-        if (!string.IsNullOrEmpty(trigger) && ghost.Animator.IsAlive()) ghost.Animator!.SetTrigger(trigger);
-
-        if (placement.IsAlive()) transform.LocalScale = placement!.LocalScale;
-
-        var target = GhostFlight.TargetPoint(camera, root, _zOffset, _minDistanceFromCamera);
-        float duration = GhostFlight.Duration(Vector3.Distance(start, target), _flySpeed, _minDuration, _maxDuration);
-        GhostFlight.FaceCamera(transform, camera);
-        transform.TweenMove(target, duration)
-            .OnUpdate(() => GhostFlight.FaceCamera(transform, camera))
-            .OnComplete(() =>
-            {
-                OnEffectEnd?.Invoke(ragdollId);
-                if (ghost.IsAlive() && ghost.GameObject.ActiveSelf) ghost.GameObject.SetActive(false);
-            });
+        GhostFlight.Fly(ghost, camera, data, root, start, _flySpeed, _minDuration, _maxDuration, _zOffset, _minDistanceFromCamera,
+            () => OnEffectEnd?.Invoke(ragdollId));
     }
 
     bool TryTakeGhost(string ragdollId, out GhostView? ghost)

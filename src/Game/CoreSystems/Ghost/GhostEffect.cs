@@ -77,26 +77,8 @@ public class GhostEffect : IEndLevelEffect
             _ghostView.Transform.SetPositionAndRotation(start, Quaternion.Identity);
             if (!_ghostView.GameObject.ActiveSelf) _ghostView.GameObject.SetActive(true);
         }
-        var ghost = _ghostView!;
-        var transform = ghost.Transform;
-
-        var data = level.ExecutionData.CurrentValue;
-        var trigger = data?.MainRagDoll?.AnimationRuntimeData?.GhostAnimation;
-        if (!string.IsNullOrEmpty(trigger) && ghost.Animator.IsAlive()) ghost.Animator!.SetTrigger(trigger);
-
-        var placement = GhostFlight.MainRagdollPlacementOf(data?.LevelView);
-        if (placement.IsAlive()) transform.LocalScale = placement!.LocalScale;
-
-        var target = GhostFlight.TargetPoint(camera, root, _zOffset, _minDistanceFromCamera);
-        float duration = GhostFlight.Duration(Vector3.Distance(start, target), _flySpeed, _minDuration, _maxDuration);
-        GhostFlight.FaceCamera(transform, camera);
-        transform.TweenMove(target, duration)
-            .OnUpdate(() => GhostFlight.FaceCamera(transform, camera))
-            .OnComplete(() =>
-            {
-                onEnd?.Invoke();
-                if (ghost.IsAlive()) ghost.GameObject.SetActive(false);
-            });
+        GhostFlight.Fly(_ghostView!, camera, level.ExecutionData.CurrentValue, root, start,
+            _flySpeed, _minDuration, _maxDuration, _zOffset, _minDistanceFromCamera, onEnd);
     }
 
     void Hide()

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 using VuvIrer.Level;
 
 namespace VuvIrer.CoreSystems;
 
-/// <summary>The ghost flight's geometry, shared by the ghost core system and the end-of-level ghost effect.</summary>
+/// <summary>The ghost flight, shared by the ghost core system and the end-of-level ghost effect.</summary>
 public static class GhostFlight
 {
     public const float DefaultStartYOffsetBelowRagdoll = 2f;
@@ -51,6 +52,34 @@ public static class GhostFlight
 
     /// <summary>The placement whose scale the ghost takes.</summary>
     public static Transform? MainRagdollPlacementOf(LevelView? levelView) => levelView.IsAlive() ? levelView!.MainRagdollPlacement : null;
+
+    /// <summary>
+    /// Gives a ghost placed at <paramref name="start"/> the main ragdoll's dance and the main placement's scale and flies
+    /// it to the view's top edge above <paramref name="root"/>, facing the camera; on arrival <paramref name="onEnd"/>
+    /// runs and the ghost is put away.
+    /// </summary>
+    public static void Fly(GhostView ghost, Camera camera, LevelExecutionData? data, Vector3 root, Vector3 start,
+        float flySpeed, float minDuration, float maxDuration, float zOffset, float minDistanceFromCamera, Action? onEnd)
+    {
+        var transform = ghost.Transform;
+        // The main ragdoll's dance, whichever ragdoll the ghost belongs to.
+        var trigger = data?.MainRagDoll?.AnimationRuntimeData?.GhostAnimation;
+        if (!string.IsNullOrEmpty(trigger) && ghost.Animator.IsAlive()) ghost.Animator!.SetTrigger(trigger);
+
+        var placement = MainRagdollPlacementOf(data?.LevelView);
+        if (placement.IsAlive()) transform.LocalScale = placement!.LocalScale;
+
+        var target = TargetPoint(camera, root, zOffset, minDistanceFromCamera);
+        float duration = Duration(Vector3.Distance(start, target), flySpeed, minDuration, maxDuration);
+        FaceCamera(transform, camera);
+        transform.TweenMove(target, duration)
+            .OnUpdate(() => FaceCamera(transform, camera))
+            .OnComplete(() =>
+            {
+                onEnd?.Invoke();
+                if (ghost.IsAlive()) ghost.GameObject.SetActive(false);
+            });
+    }
 
     public static void FaceCamera(Transform ghost, Camera? camera)
     {
