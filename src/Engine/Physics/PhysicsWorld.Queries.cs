@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         if (!(maxDistance >= 0f)) return false;
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
-        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
+        if (!origin.IsFinite()) return false;
         direction /= len;
         return true;
     }

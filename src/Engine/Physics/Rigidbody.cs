@@ -117,7 +117,7 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!IsFinite(force) || J is not { } j || _isKinematic) return;
+        if (!force.IsFinite() || J is not { } j || _isKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; HasPending = true; break;
@@ -131,7 +131,7 @@ public sealed class Rigidbody : Component
     /// <summary>A force at a world point: it also turns the body about its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!IsFinite(force) || !IsFinite(position) || J is not { } j || _isKinematic) return;
+        if (!force.IsFinite() || !position.IsFinite() || J is not { } j || _isKinematic) return;
         var arm = position - (Vector3)j.Position;
         var torque = Vector3.Cross(arm, force);
         switch (mode)
@@ -155,7 +155,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!IsFinite(torque) || J is not { } j || _isKinematic) return;
+        if (!torque.IsFinite() || J is not { } j || _isKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; HasPending = true; break;
@@ -210,8 +210,6 @@ public sealed class Rigidbody : Component
         var r = JVector.Transform(lv, inv);
         return Vector3.Transform((Vector3)r, q);
     }
-
-    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
