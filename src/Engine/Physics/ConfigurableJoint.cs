@@ -68,9 +68,11 @@ public sealed class ConfigurableJoint : Joint
         set
         {
             _targetRotation = Quaternion.Normalize(value);
-            if (_servo is { IsValid: true } s) s.TargetRelativeOrientation = Quaternion.Normalize(RestRelativeRotation * _targetRotation);
+            if (_servo is { IsValid: true } s) s.TargetRelativeOrientation = DriveTarget;
         }
     }
+
+    Quaternion DriveTarget => Quaternion.Normalize(RestRelativeRotation * _targetRotation);
 
     /// <summary>The drive that acts in the current mode.</summary>
     public JointDrive EffectiveDrive
@@ -103,8 +105,7 @@ public sealed class ConfigurableJoint : Joint
         {
             var servo = pw.J.CreateConstraint<AngularServo>(body1, body2);
             servo.Initialize();
-            servo.TargetRelativeOrientation = Quaternion.Normalize(RestRelativeRotation * _targetRotation);
-            if (body1 == pw.J.NullBody) servo.TargetRelativeOrientation = Quaternion.Normalize(RestRelativeRotation * _targetRotation);
+            servo.TargetRelativeOrientation = DriveTarget;
             DriveToSoftness(pw, drive.PositionSpring, drive.PositionDamper, angular: true, out float softness, out float bias);
             servo.Softness = softness;
             servo.Bias = bias;
@@ -171,16 +172,10 @@ public sealed class ConfigurableJoint : Joint
             into.Add(hinge);
             return;
         }
-        if (mx == ConfigurableJointMotion.Locked)
+        if (mx is ConfigurableJointMotion.Locked or ConfigurableJointMotion.Limited)
         {
             var tw = pw.J.CreateConstraint<TwistAngle>(b1, b2);
-            tw.Initialize(xw, xw, AngularLimit.Fixed);
-            into.Add(tw);
-        }
-        else if (mx == ConfigurableJointMotion.Limited)
-        {
-            var tw = pw.J.CreateConstraint<TwistAngle>(b1, b2);
-            tw.Initialize(xw, xw, TwistLimit());
+            tw.Initialize(xw, xw, mx == ConfigurableJointMotion.Locked ? AngularLimit.Fixed : TwistLimit());
             into.Add(tw);
         }
         if (my == ConfigurableJointMotion.Free && mz == ConfigurableJointMotion.Free) return;
