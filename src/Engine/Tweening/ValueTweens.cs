@@ -114,16 +114,17 @@ public sealed class QuaternionTween : Tween
         _end = IsRelative ? _start * _endArgument : _endArgument;
     }
 
-    protected override void Apply(float easedFraction, int increments, bool backwards)
+    protected override void Apply(float easedFraction, int increments, bool backwards) =>
+        _setter(SlerpLoop(_start, _end, easedFraction, increments));
+
+    /// <summary>From start to end; each finished incremental loop turns both ends on by the start-to-end rotation.</summary>
+    internal static Quaternion SlerpLoop(Quaternion start, Quaternion end, float easedFraction, int increments)
     {
-        Quaternion from = _start;
-        if (increments > 0)
-        {
-            var delta = Quaternion.Inverse(_start) * _end;
-            for (int i = 0; i < increments; i++) from *= delta;
-        }
-        Quaternion to = increments > 0 ? from * (Quaternion.Inverse(_start) * _end) : _end;
-        _setter(Quaternion.Normalize(Quaternion.Slerp(from, to, easedFraction)));
+        if (increments == 0) return Quaternion.Normalize(Quaternion.Slerp(start, end, easedFraction));
+        var delta = Quaternion.Inverse(start) * end;
+        var from = start;
+        for (int i = 0; i < increments; i++) from *= delta;
+        return Quaternion.Normalize(Quaternion.Slerp(from, from * delta, easedFraction));
     }
 }
 
@@ -185,14 +186,7 @@ public sealed class EulerRotationTween : Tween
         switch (_mode)
         {
             case RotateMode.Fast:
-                if (increments == 0) _setter(Quaternion.Normalize(Quaternion.Slerp(_startRotation, _endRotation, easedFraction)));
-                else
-                {
-                    var delta = Quaternion.Inverse(_startRotation) * _endRotation;
-                    var from = _startRotation;
-                    for (int i = 0; i < increments; i++) from *= delta;
-                    _setter(Quaternion.Normalize(Quaternion.Slerp(from, from * delta, easedFraction)));
-                }
+                _setter(QuaternionTween.SlerpLoop(_startRotation, _endRotation, easedFraction, increments));
                 break;
             case RotateMode.FastBeyond360:
                 _setter(MathUtil.Euler(_startEuler + _changeEuler * k));
