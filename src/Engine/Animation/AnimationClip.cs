@@ -36,12 +36,7 @@ public sealed class BoneCurve
             for (int i = 0; i < q.Length; i++) q[i] = MathUtil.Euler(keys[i].Value);
             _rotations = q;
         }
-        int n = keys.Count;
-        if (n == 1 || time <= keys[0].Time) return _rotations[0];
-        if (time >= keys[n - 1].Time) return _rotations[n - 1];
-        int i1 = Find(keys, time);
-        float span = keys[i1 + 1].Time - keys[i1].Time;
-        float f = span > 0f ? (time - keys[i1].Time) / span : 0f;
+        if (Locate(keys, time, out int i1, out float f)) return _rotations[i1];
         return Quaternion.Normalize(Quaternion.Slerp(_rotations[i1], _rotations[i1 + 1], f));
     }
 
@@ -50,13 +45,24 @@ public sealed class BoneCurve
 
     static Vector3 Sample(List<VectorKey> keys, float time)
     {
-        int n = keys.Count;
-        if (n == 1 || time <= keys[0].Time) return keys[0].Value;
-        if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        int i = Find(keys, time);
-        float span = keys[i + 1].Time - keys[i].Time;
-        float f = span > 0f ? (time - keys[i].Time) / span : 0f;
+        if (Locate(keys, time, out int i, out float f)) return keys[i].Value;
         return Vector3.Lerp(keys[i].Value, keys[i + 1].Value, f);
+    }
+
+    /// <summary>
+    /// True with the key itself when <paramref name="time"/> is outside the keys (or there is one key); otherwise the
+    /// key before the time and the fraction of the way to the next one.
+    /// </summary>
+    static bool Locate(List<VectorKey> keys, float time, out int index, out float fraction)
+    {
+        int n = keys.Count;
+        fraction = 0f;
+        if (n == 1 || time <= keys[0].Time) { index = 0; return true; }
+        if (time >= keys[n - 1].Time) { index = n - 1; return true; }
+        index = Find(keys, time);
+        float span = keys[index + 1].Time - keys[index].Time;
+        fraction = span > 0f ? (time - keys[index].Time) / span : 0f;
+        return false;
     }
 
     /// <summary>The last key at or before <paramref name="time"/> (keys are sorted by time).</summary>
