@@ -417,9 +417,9 @@ public sealed class Animator : Behaviour
         if (l.Previous >= 0)
         {
             SampleState(l, l.Previous, l.PreviousTime, 1f);
-            SampleState(l, l.Current, l.Time, Mathf.Clamp01(l.FadeElapsed / l.FadeDuration));
-            // Bones only the fading state moved go back to rest as the fade goes on.
             float w = Mathf.Clamp01(l.FadeElapsed / l.FadeDuration);
+            SampleState(l, l.Current, l.Time, w);
+            // Bones only the fading state moved go back to rest as the fade goes on.
             for (int i = 0; i < _layerWritten.Length; i++)
             {
                 if ((_layerWritten[i] & 0x80) != 0) continue;
