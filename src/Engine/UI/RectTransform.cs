@@ -31,25 +31,25 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin != value) { EnsureLayout(); _anchorMin = value; Relayout(); } }
+        set { if (_anchorMin != value) { EnsureLayout(); _anchorMin = value; LayoutTree(); } }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax != value) { EnsureLayout(); _anchorMax = value; Relayout(); } }
+        set { if (_anchorMax != value) { EnsureLayout(); _anchorMax = value; LayoutTree(); } }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) { EnsureLayout(); _pivot = value; Relayout(); } }
+        set { if (_pivot != value) { EnsureLayout(); _pivot = value; LayoutTree(); } }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta != value) { EnsureLayout(); _sizeDelta = value; Relayout(); } }
+        set { if (_sizeDelta != value) { EnsureLayout(); _sizeDelta = value; LayoutTree(); } }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
@@ -201,13 +201,6 @@ public sealed class RectTransform : Transform
         _lastWrittenLocal = local;
     }
 
-    /// <summary>After a change of this rectangle: re-place it and every rectangle below it.</summary>
-    void Relayout()
-    {
-        Sync();
-        SyncChildren(this);
-    }
-
     static void SyncChildren(Transform t)
     {
         var children = t.ChildList;
@@ -221,7 +214,7 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Lays out a whole tree top-down (the per-frame pass before hit testing and drawing).</summary>
+    /// <summary>Re-places this rectangle and every rectangle below it, top-down: after a change of it, and every frame before hit testing and drawing.</summary>
     internal void LayoutTree()
     {
         Sync();
