@@ -60,16 +60,6 @@ public abstract class Renderer : Component
     }
 
     private protected virtual void OnActiveChanged(bool active) { }
-
-    private protected static Bounds PointBounds(ReadOnlySpan<Vector3> points, float pad)
-    {
-        if (points.Length == 0) return default;
-        Vector3 min = points[0], max = points[0];
-        foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        var b = new Bounds();
-        b.SetMinMax(min - new Vector3(pad), max + new Vector3(pad));
-        return b;
-    }
 }
 
 /// <summary>Draws one mesh with the transform's pose.</summary>
