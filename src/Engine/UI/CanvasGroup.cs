@@ -39,16 +39,4 @@ public sealed class CanvasGroup : Behaviour
         }
         return true;
     }
-
-    /// <summary>False when an enabled group on the object or an ancestor does not block raycasts.</summary>
-    public static bool AllowsRaycasts(GameObject go)
-    {
-        for (var t = go.Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.GameObject.ComponentList;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed && !g._blocksRaycasts) return false;
-        }
-        return true;
-    }
 }
