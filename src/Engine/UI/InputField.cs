@@ -73,8 +73,7 @@ public sealed class InputField : Selectable
     public override void OnDisable()
     {
         base.OnDisable();
-        var ui = GameObject.World.UIOrNull;
-        if (ui?.FocusedField == this) ui.Unfocus();
+        DeactivateInputField();
     }
 
     public void ActivateInputField()
