@@ -84,14 +84,7 @@ public sealed class DiContainer
     public T? ResolveOptional<T>() where T : class => TryResolveCore(typeof(T), out var v) ? (T)v : null;
 
     /// <summary>Every binding of the contract, this container's first, then each parent's.</summary>
-    public List<T> ResolveAll<T>()
-    {
-        var result = new List<T>();
-        for (var c = this; c is not null; c = c.Parent)
-            if (c._bindings.TryGetValue(typeof(T), out var list))
-                foreach (var b in list.ToArray()) result.Add((T)c.Produce(b));
-        return result;
-    }
+    public List<T> ResolveAll<T>() => ResolveAll(typeof(T)).ConvertAll(static o => (T)o);
 
     public List<object> ResolveAll(Type contract)
     {
