@@ -91,7 +91,7 @@ public class SceneManagementService : Initializable, ISceneManagementService
         catch (Exception) when (!manualLoadingClose)
         {
             // Nothing will ever close a screen whose load did not happen; the caller learns why from the task.
-            CloseAfterFailure();
+            CloseLoadingView();
             throw;
         }
         finally
@@ -124,17 +124,12 @@ public class SceneManagementService : Initializable, ISceneManagementService
     async Task CloseAfterActivationAsync(SceneLoadOperation operation)
     {
         await operation.Activated;
-        // The loader's own token dies with the scene that started the load, so the close runs without one.
-        void Close()
-        {
-            UIService.TryCloseViewAsync<SceneLoadingUIViewModel>(CancellationToken.None, tryUseDefaultFadeOut: true, log: false).Forget();
-            _sceneLoadingUIViewModel = null;
-        }
-        if (_adsService is { } ads) ads.ShowAppOpen(Close);
-        else Close();
+        if (_adsService is { } ads) ads.ShowAppOpen(CloseLoadingView);
+        else CloseLoadingView();
     }
 
-    void CloseAfterFailure()
+    // The loader's own token dies with the scene that started the load, so the close runs without one.
+    void CloseLoadingView()
     {
         _sceneLoadingUIViewModel = null;
         UIService.TryCloseViewAsync<SceneLoadingUIViewModel>(CancellationToken.None, tryUseDefaultFadeOut: true, log: false).Forget();
