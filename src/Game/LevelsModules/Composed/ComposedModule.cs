@@ -10,6 +10,8 @@ namespace VuvIrer.LevelsModules;
 [Serializable]
 public class ComposedModule : ILevelModule, ILevelActionsContainer, ILevelConditionsContainer
 {
+    const string Owner = "a composed module";
+
     [SerializeReference] ILevelCondition[] _conditions = Array.Empty<ILevelCondition>();
     [SerializeReference] ILevelAction[] _actions = Array.Empty<ILevelAction>();
 
@@ -48,21 +50,15 @@ public class ComposedModule : ILevelModule, ILevelActionsContainer, ILevelCondit
             int index = i;
             try
             {
-                condition.Initialize(data.DiContainer, value => Fulfilled_OnSet(index, value), data.ProvidersContainer, data.LevelExecutionData);
+                condition.Initialize(data, value => Fulfilled_OnSet(index, value));
                 _conditionsFulfilled[i] = condition.Fulfilled.Value;
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"Error initializing condition {i} ({condition.GetType().Name}) of a composed module");
+                Log.Exception(e, $"Error initializing condition {i} ({condition.GetType().Name}) of {Owner}");
             }
         }
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            var action = _actions[i];
-            if (action is null) continue;
-            try { action.Initialize(data.DiContainer, data.ProvidersContainer, data.TicksContainer); }
-            catch (Exception e) { Log.Exception(e, $"Error initializing action {i} ({action.GetType().Name}) of a composed module"); }
-        }
+        LevelActionsPass.Initialize(_actions, data, Owner);
         if (AllFulfilled()) InvokeActions();
     }
 
@@ -73,18 +69,11 @@ public class ComposedModule : ILevelModule, ILevelActionsContainer, ILevelCondit
             var condition = _conditions[i];
             if (condition is null) continue;
             try { condition.Release(); }
-            catch (Exception e) { Log.Exception(e, $"Error releasing condition {i} ({condition.GetType().Name}) of a composed module"); }
+            catch (Exception e) { Log.Exception(e, $"Error releasing condition {i} ({condition.GetType().Name}) of {Owner}"); }
         }
         var executionData = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
         if (executionData is null) return;
-        var data = executionData.ModulesInitializationData;
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            var action = _actions[i];
-            if (action is null) continue;
-            try { action.Release(data); }
-            catch (Exception e) { Log.Exception(e, $"Error releasing action {i} ({action.GetType().Name}) of a composed module"); }
-        }
+        LevelActionsPass.Release(_actions, executionData.ModulesInitializationData, Owner);
     }
 
     void Fulfilled_OnSet(int index, bool value)
@@ -102,17 +91,5 @@ public class ComposedModule : ILevelModule, ILevelActionsContainer, ILevelCondit
         return true;
     }
 
-    void InvokeActions()
-    {
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            var action = _actions[i];
-            if (action is null) continue;
-            var executionData = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
-            if (executionData is null) return;
-            // One failing action must not keep the rest of the pass from running.
-            try { action.Invoke(executionData); }
-            catch (Exception e) { Log.Exception(e, $"Error invoking action {i} ({action.GetType().Name}) of a composed module"); }
-        }
-    }
+    void InvokeActions() => LevelActionsPass.Invoke(_actions, _levelExecutionCoreSystem, Owner);
 }

@@ -8,6 +8,8 @@ namespace VuvIrer.LevelsModules;
 [Serializable]
 public class TapActionsModule : ILevelModule, ILevelActionsContainer
 {
+    const string Owner = "a tap-actions module";
+
     [SerializeField] bool _isMultipleClick;
     [SerializeReference] ILevelAction[] _actions = Array.Empty<ILevelAction>();
 
@@ -41,14 +43,7 @@ public class TapActionsModule : ILevelModule, ILevelActionsContainer
             Log.Error("TapActionsModule started without a running level");
             return;
         }
-        var data = executionData.ModulesInitializationData;
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            var action = _actions[i];
-            if (action is null) continue;
-            try { action.Initialize(data); }
-            catch (Exception e) { Log.Exception(e, $"Error initializing action {i} ({action.GetType().Name}) of a tap-actions module"); }
-        }
+        LevelActionsPass.Initialize(_actions, executionData.ModulesInitializationData, Owner);
         Unsubscribe();
         _interactionHandler ??= OnInteraction;
         executionData.OnInteractionEvent += _interactionHandler;
@@ -58,31 +53,13 @@ public class TapActionsModule : ILevelModule, ILevelActionsContainer
     public void Release()
     {
         var executionData = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
-        if (executionData is not null)
-        {
-            var data = executionData.ModulesInitializationData;
-            for (int i = 0; i < _actions.Length; i++)
-            {
-                var action = _actions[i];
-                if (action is null) continue;
-                try { action.Release(data); }
-                catch (Exception e) { Log.Exception(e, $"Error releasing action {i} ({action.GetType().Name}) of a tap-actions module"); }
-            }
-        }
+        if (executionData is not null) LevelActionsPass.Release(_actions, executionData.ModulesInitializationData, Owner);
         Unsubscribe();
     }
 
     void OnInteraction(string key, InteractionData? interaction)
     {
-        for (int i = 0; i < _actions.Length; i++)
-        {
-            var action = _actions[i];
-            if (action is null) continue;
-            var executionData = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
-            if (executionData is null) break;
-            try { action.Invoke(executionData); }
-            catch (Exception e) { Log.Exception(e, $"Error invoking action {i} ({action.GetType().Name}) of a tap-actions module"); }
-        }
+        LevelActionsPass.Invoke(_actions, _levelExecutionCoreSystem, Owner);
         if (!_isMultipleClick) Unsubscribe();
     }
 
