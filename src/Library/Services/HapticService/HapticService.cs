@@ -30,7 +30,7 @@ public class HapticService : Initializable, IHapticService
 
     protected override Task OnInitializeAsync(CancellationToken cancellationToken)
     {
-        SetHapticsActive(PreferencesUtility.GetHapticSettings(true), false);
+        InitializeHaptics();
         if (_contextsService is not null) _contextsService.OnSceneContextInstalled += OnSceneContextInstalled;
         return Task.CompletedTask;
     }
