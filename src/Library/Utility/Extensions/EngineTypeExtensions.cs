@@ -28,7 +28,7 @@ public static class ColorExtensions
         return new Color(Mathf.Clamp01(color.R + d), Mathf.Clamp01(color.G + d), Mathf.Clamp01(color.B + d), color.A);
     }
 
-    public static Color WithAlpha(this Color color, float alpha) => new(color.R, color.G, color.B, alpha);
+    public static Color WithAlpha(this Color color, float alpha) => color.WithAlpha(alpha);
 }
 
 public static class ImageExtensions
