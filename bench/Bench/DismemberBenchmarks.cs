@@ -6,7 +6,7 @@ using Game.Game;
 using QFL.Services;
 using Quillfen.Game;
 using Quillfen.Services;
-using R3;
+using TestSupport;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
@@ -22,46 +22,16 @@ namespace Bench;
 [MemoryDiagnoser]
 public class DismemberBenchmarks
 {
-    sealed class Level : Initializable, ILevelExecutionCoreSystem
-    {
-        public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
-        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
-    }
-
-    sealed class Silent : Initializable, IAudioService, IHapticService
-    {
-        public void InitializeMixer() { }
-        public void WarmUpSources(bool a, bool b, bool c) { }
-        public AudioData? GetAudioData(AudioID audioID) => null;
-        public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) { }
-        public void PlaySoundOneShot(AudioID audioID, string uniqueId) { }
-        public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
-        public void PlaySoundLoop(AudioID audioID, string uniqueId) { }
-        public void StopSound(AudioID audioID, string uniqueId) { }
-        public void StopAllSounds() { }
-        public bool MusicMode => false;
-        public void ChangeMusicMode(bool mode, bool withFade) { }
-        public bool SoundsMode => false;
-        public void ChangeSoundsMode(bool mode, bool withFade) { }
-        public bool IsHapticsActive => false;
-        public void InitializeHaptics() { }
-        public void SetHapticsActive(bool active, bool playHapticOnOff) { }
-        public void PlayHaptic(HapticType type) { }
-        public void Vibrate() { }
-        public void PlayDefaultVibration() { }
-    }
-
     HeadlessHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
-        var level = new Level();
-        var silent = new Silent();
+        var level = new FakeLevelExecution();
         var di = new DiContainer(null);
-        di.Bind<IAudioService>().FromInstance(silent);
-        di.Bind<IHapticService>().FromInstance(silent);
+        di.Bind<IAudioService>().FromInstance(new RecordingAudio());
+        di.Bind<IHapticService>().FromInstance(new RecordingHaptics());
 
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

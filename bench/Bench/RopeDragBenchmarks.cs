@@ -4,7 +4,7 @@ using Engine;
 using Engine.DI;
 using Quillfen.Game;
 using Quillfen.Services;
-using R3;
+using TestSupport;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
@@ -19,12 +19,6 @@ namespace Bench;
 [MemoryDiagnoser]
 public class RopeDragBenchmarks
 {
-    sealed class Loop : Initializable, ILevelExecutionCoreSystem
-    {
-        public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
-        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
-    }
-
     HeadlessHost _host = null!;
     TickableManager _tickableManager = null!;
     InputCoreSystem _input = null!;
@@ -40,7 +34,7 @@ public class RopeDragBenchmarks
         var ui = new UIService(new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)), 0f);
         ui.Construct(new SceneContextsService());
         Start(ui);
-        var loop = new Loop();
+        var loop = new FakeLevelExecution();
         _input = new InputCoreSystem();
         _input.Construct(ui, loop);
         Start(_input);

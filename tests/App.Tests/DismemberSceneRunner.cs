@@ -11,7 +11,7 @@ using QFL.Services;
 using Quillfen.CoreSystems;
 using Quillfen.Game;
 using Quillfen.Services;
-using R3;
+using TestSupport;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
@@ -25,12 +25,6 @@ namespace App.Tests;
 /// </summary>
 internal sealed class DismemberSceneRunner : IDisposable
 {
-    sealed class Level : Initializable, ILevelExecutionCoreSystem
-    {
-        public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
-        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
-    }
-
     sealed class Physics : Initializable, IRagdollPhysicsCoreSystem
     {
         public void InitializeRagdolls(Dictionary<string, RagdollRuntimeData> ragdolls) { }
@@ -45,39 +39,11 @@ internal sealed class DismemberSceneRunner : IDisposable
         public void ApplyJointSettings(JointView jointView, RagdollJointOverrideSettings? o) { }
     }
 
-    sealed class SilentAudio : Initializable, IAudioService
-    {
-        public int Played;
-        public void InitializeMixer() { }
-        public void WarmUpSources(bool a, bool b, bool c) { }
-        public AudioData? GetAudioData(AudioID audioID) => null;
-        public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) => Played++;
-        public void PlaySoundOneShot(AudioID audioID, string uniqueId) => Played++;
-        public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
-        public void PlaySoundLoop(AudioID audioID, string uniqueId) { }
-        public void StopSound(AudioID audioID, string uniqueId) { }
-        public void StopAllSounds() { }
-        public bool MusicMode => false;
-        public void ChangeMusicMode(bool mode, bool withFade) { }
-        public bool SoundsMode => false;
-        public void ChangeSoundsMode(bool mode, bool withFade) { }
-    }
-
-    sealed class NoHaptics : Initializable, IHapticService
-    {
-        public bool IsHapticsActive => false;
-        public void InitializeHaptics() { }
-        public void SetHapticsActive(bool active, bool playHapticOnOff) { }
-        public void PlayHaptic(HapticType type) { }
-        public void Vibrate() { }
-        public void PlayDefaultVibration() { }
-    }
-
     public static readonly Color Shirt = new(0.9f, 0.9f, 0.92f), Skin = new(0.96f, 0.78f, 0.62f);
 
-    readonly Level _level = new();
+    readonly FakeLevelExecution _level = new();
     readonly Physics _physics = new();
-    readonly SilentAudio _audio = new();
+    readonly RecordingAudio _audio = new();
     public readonly WindowHost Host;
     public readonly Camera Camera;
     public readonly RagdollRuntimeData Ragdoll;
@@ -133,7 +99,7 @@ internal sealed class DismemberSceneRunner : IDisposable
 
         var di = new DiContainer(null);
         di.Bind<IAudioService>().FromInstance(_audio);
-        di.Bind<IHapticService>().FromInstance(new NoHaptics());
+        di.Bind<IHapticService>().FromInstance(new RecordingHaptics());
 
         var ghostTemplate = content.LoadTemplate(GhostTemplateBuilder.TemplateKey)!.GetComponent<GhostView>()!;
         Ghosts = new GhostCoreSystem(new[] { KeyValuePair.Create("ragdoll", ghostTemplate) });
@@ -148,7 +114,7 @@ internal sealed class DismemberSceneRunner : IDisposable
             new Dictionary<string, RagdollRuntimeData> { ["ragdoll"] = Ragdoll }, null);
     }
 
-    public int SoundsPlayed => _audio.Played;
+    public int SoundsPlayed => _audio.OneShots.Count;
 
     static void Start(IInitializable system) => system.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
 

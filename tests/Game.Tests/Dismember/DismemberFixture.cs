@@ -14,39 +14,6 @@ using VuvIrer.LevelsModules;
 
 namespace Game.Tests.Dismember;
 
-/// <summary>Counts what is played and stopped.</summary>
-public sealed class RecordingAudio : Initializable, IAudioService
-{
-    public readonly List<(AudioID Id, string UniqueId)> OneShots = new(), Loops = new(), Stops = new();
-
-    public void InitializeMixer() { }
-    public void WarmUpSources(bool warmUpSoundsPool, bool warmUp3DSoundsPool, bool warmUpMusicInstance) { }
-    public AudioData? GetAudioData(AudioID audioID) => null;
-    public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) => OneShots.Add((audioID, uniqueId));
-    public void PlaySoundOneShot(AudioID audioID, string uniqueId) => OneShots.Add((audioID, uniqueId));
-    public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
-    public void PlaySoundLoop(AudioID audioID, string uniqueId) => Loops.Add((audioID, uniqueId));
-    public void StopSound(AudioID audioID, string uniqueId) => Stops.Add((audioID, uniqueId));
-    public void StopAllSounds() { }
-    public bool MusicMode => true;
-    public void ChangeMusicMode(bool mode, bool withFade) { }
-    public bool SoundsMode => true;
-    public void ChangeSoundsMode(bool mode, bool withFade) { }
-}
-
-public sealed class RecordingHaptics : Initializable, IHapticService
-{
-    public int Vibrations;
-    public readonly List<HapticType> Patterns = new();
-
-    public bool IsHapticsActive => true;
-    public void InitializeHaptics() { }
-    public void SetHapticsActive(bool active, bool playHapticOnOff) { }
-    public void PlayHaptic(HapticType type) => Patterns.Add(type);
-    public void Vibrate() => Vibrations++;
-    public void PlayDefaultVibration() => Vibrations++;
-}
-
 /// <summary>
 /// A running level in a headless world: a level view with a camera looking at the ragdolls along +z, the test
 /// ragdoll physics, the real ghost and dismember systems, recording audio and haptics.

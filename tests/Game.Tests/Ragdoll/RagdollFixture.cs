@@ -15,13 +15,6 @@ public sealed class BusCollection
     public const string Name = "Message bus";
 }
 
-/// <summary>A level loop stand-in that publishes a running level.</summary>
-public sealed class FakeLevelExecution : Initializable, ILevelExecutionCoreSystem
-{
-    public readonly ReactiveProperty<LevelExecutionData?> Property = new(null);
-    public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Property;
-}
-
 /// <summary>Switches a ragdoll the way the ragdoll physics core system does: bodies, masses, drags, joints, state.</summary>
 public sealed class TestRagdollPhysics : Initializable, IRagdollPhysicsCoreSystem
 {
