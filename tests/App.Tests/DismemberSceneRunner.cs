@@ -44,6 +44,7 @@ internal sealed class DismemberSceneRunner : IDisposable
     readonly FakeLevelExecution _level = new();
     readonly Physics _physics = new();
     readonly RecordingAudio _audio = new();
+    readonly ScreenshotOverlay _camera = new();
     public readonly WindowHost Host;
     public readonly Camera Camera;
     public readonly RagdollRuntimeData Ragdoll;
@@ -151,22 +152,6 @@ internal sealed class DismemberSceneRunner : IDisposable
         _camera.Pending = path;
         Host.StepFrame();
     }
-
-    /// <summary>Reads the frame inside its drawing block, after the scene, as the last overlay.</summary>
-    sealed class ScreenshotOverlay : IOverlayDrawer
-    {
-        public string? Pending;
-        public int Order => int.MaxValue;
-
-        public void Draw(World world, WindowHost host)
-        {
-            if (Pending is null) return;
-            host.SaveScreenshot(Pending);
-            Pending = null;
-        }
-    }
-
-    readonly ScreenshotOverlay _camera = new();
 
     public void Dispose()
     {

@@ -1,3 +1,5 @@
+using Engine;
+using Engine.Raylib;
 using static Raylib_cs.Raylib;
 
 namespace App.Tests;
@@ -16,5 +18,19 @@ internal static class Screenshots
             return (image.Width, image.Height, pixels);
         }
         finally { UnloadImage(image); }
+    }
+}
+
+/// <summary>Writes the next frame it draws to the pending path; the last overlay, so after the scene and the UI.</summary>
+internal sealed class ScreenshotOverlay : IOverlayDrawer
+{
+    public string? Pending;
+    public int Order => int.MaxValue;
+
+    public void Draw(World world, WindowHost host)
+    {
+        if (Pending is null) return;
+        host.SaveScreenshot(Pending);
+        Pending = null;
     }
 }

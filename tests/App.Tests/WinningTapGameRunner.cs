@@ -16,14 +16,13 @@ namespace App.Tests;
 internal sealed class WinningTapGameRunner : IDisposable
 {
     public readonly WindowHost Host;
-    readonly Screenshot _shot = new();
+    readonly ScreenshotOverlay _shot = new();
 
     public WinningTapGameRunner(string dataDirectory)
     {
         // No frame-rate cap: every frame advances the same fixed step, so real time only slows the run down.
         Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f });
         Host.Open();
-        UiOverlay.Attach(Host);
         Host.AddOverlay(_shot);
         ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
         SceneNameExtensions.RegisterScenes(Host.World.Content.Scenes);
@@ -72,20 +71,6 @@ internal sealed class WinningTapGameRunner : IDisposable
     public void Move(Vector2 screenPoint) => World.Input.QueueMouseMove(screenPoint);
 
     public void Release(Vector2 screenPoint) => World.Input.QueueMouseUp(0, screenPoint);
-
-    /// <summary>Reads the frame after the scene and the UI, as the last overlay.</summary>
-    sealed class Screenshot : IOverlayDrawer
-    {
-        public string? Pending;
-        public int Order => int.MaxValue;
-
-        public void Draw(World world, WindowHost host)
-        {
-            if (Pending is null) return;
-            host.SaveScreenshot(Pending);
-            Pending = null;
-        }
-    }
 
     public void Dispose() => Host.Dispose();
 }
