@@ -47,7 +47,7 @@ public sealed class DismemberWindowTests : IDisposable
         return new Shot(red.Count, Spread(red), ghost.Count, ghost.Count == 0 ? 0 : ghost.Average(q => q.Y), Spread(figure));
     }
 
-    [DismemberWindowFact]
+    [InProcessWindowFact]
     public void A_dismember_shows_the_parts_flying_apart_and_the_ghost_rising()
     {
         Assert.Null(OwnDisplay.Ensure());
@@ -78,14 +78,5 @@ public sealed class DismemberWindowTests : IDisposable
         Assert.True(shots[0].Ghost > 300 && shots[1].Ghost > 300, $"the ghost is visible: {shots[0].Ghost}, {shots[1].Ghost}");
         Assert.True(shots[2].GhostY < shots[0].GhostY - 60, $"the ghost rises: {shots[0].GhostY:F0} -> {shots[2].GhostY:F0}");
         Assert.True(shots[^1].Ghost < 50, $"the ghost is put away when it arrives: {shots[^1].Ghost}");
-    }
-}
-
-/// <summary>Skipped, with the reason, where this process can get no display.</summary>
-public sealed class DismemberWindowFactAttribute : FactAttribute
-{
-    public DismemberWindowFactAttribute()
-    {
-        if (OwnDisplay.Unavailable() is { } reason) Skip = reason;
     }
 }

@@ -40,7 +40,7 @@ public sealed class RopeDragWindowTests : IDisposable
         return hits;
     }
 
-    [WinningTapWindowFact]
+    [InProcessWindowFact]
     public void Pulling_the_rope_prop_draws_its_rope_as_a_line_between_the_grab_point_and_the_finger_body()
     {
         Assert.Null(OwnDisplay.Ensure());

@@ -55,7 +55,7 @@ public sealed class WinningTapWindowTests : IDisposable
         return sum / n;
     }
 
-    [WinningTapWindowFact]
+    [InProcessWindowFact]
     public void Tapping_the_bomb_of_the_first_level_throws_the_parts_apart_and_raises_the_ghost()
     {
         Assert.Null(OwnDisplay.Ensure());
@@ -125,13 +125,4 @@ public sealed class WinningTapWindowTests : IDisposable
 public sealed class WinningTapWindowCollection
 {
     public const string Name = "In-process window, alone";
-}
-
-/// <summary>Skipped, with the reason, where this process can get no display.</summary>
-public sealed class WinningTapWindowFactAttribute : FactAttribute
-{
-    public WinningTapWindowFactAttribute()
-    {
-        if (OwnDisplay.Unavailable() is { } reason) Skip = reason;
-    }
 }
