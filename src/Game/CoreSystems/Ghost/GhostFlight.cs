@@ -15,8 +15,6 @@ public static class GhostFlight
     public const float DefaultZOffset = 1f;
     public const float DefaultMinDistanceFromCamera = 2f;
 
-    const float MinDirectionLength = 0.00001f;
-
     public static Vector3 StartPoint(Vector3 root, float startYOffsetBelowRagdoll) =>
         new(root.X, root.Y - startYOffsetBelowRagdoll, root.Z);
 
@@ -32,12 +30,7 @@ public static class GhostFlight
         var target = camera.ViewportToWorldPoint(new Vector3(viewport.X, 1f, depth));
         var eye = camera.Transform.Position;
         if (Vector3.Distance(target, eye) < minDistanceFromCamera)
-        {
-            var toTarget = target - eye;
-            float length = toTarget.Length();
-            var direction = length <= MinDirectionLength ? Vector3.Zero : toTarget / length;
-            target = eye + direction * minDistanceFromCamera;
-        }
+            target = eye + CollisionForceCoreSystemExtensions.DirectionAway(eye, target) * minDistanceFromCamera;
         return target;
     }
 
