@@ -33,7 +33,6 @@ public partial class LevelExecutionData
     public readonly Dictionary<string, RagdollRuntimeData> RagdollDict;
     readonly string _mainRagdollId;
     readonly Material? _backgroundMaterial;
-    RagdollRuntimeData? _mainRagdoll;
     readonly Dictionary<string, Stack<InteractionData>> _levelInteractions = new();
     string? _lastInteractionKey;
 
@@ -60,12 +59,7 @@ public partial class LevelExecutionData
     {
         get
         {
-            if (RagdollDict.TryGetValue(_mainRagdollId, out var r))
-            {
-                _mainRagdoll = r;
-                return r;
-            }
-            _mainRagdoll = null;
+            if (RagdollDict.TryGetValue(_mainRagdollId, out var r)) return r;
             Log.Error("No main ragdoll");
             return null;
         }
