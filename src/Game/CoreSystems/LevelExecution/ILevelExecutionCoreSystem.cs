@@ -17,8 +17,7 @@ public static partial class LevelExecutionCoreSystemExtensions
     {
         ragdollData = null;
         var data = system.ExecutionData.CurrentValue;
-        if (data?.RagdollDict is null) return false;
-        return data.TryGetRagdollDataWithId(id, out ragdollData);
+        return data is not null && data.TryGetRagdollDataWithId(id, out ragdollData);
     }
 
     public static bool TryGetCamera(this ILevelExecutionCoreSystem system, out Camera? camera)
