@@ -103,11 +103,7 @@ public class RagdollPhysicsCoreSystem : Initializable, IRagdollPhysicsCoreSystem
             }
             if (joint.Rigidbody.IsAlive()) joint.Rigidbody!.IsKinematic = true;
             else Log.Error($"Ragdoll {ragdollRuntimeData.Id}: bone {code} has no body and is skipped");
-            if (joint.ConfigurableJoint is { } configurable)
-            {
-                configurable.ConnectedBody = null;
-                ConfigurableJointUtility.ResetJoint(configurable);
-            }
+            if (joint.ConfigurableJoint is { } configurable) ConfigurableJointUtility.ResetJoint(configurable);
         }
         ragdollRuntimeData.ApplyAnimationState();
     }
