@@ -105,7 +105,6 @@ namespace App
                 host.World.Logger.Error(e.Message);
                 return 1;
             }
-            UiOverlay.Attach(host);
             host.AddOverlay(new KeyboardTextInput());
             StartScene(host.World, o);
             host.Run();
