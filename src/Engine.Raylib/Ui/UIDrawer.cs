@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Engine.UI;
 using Raylib_cs;
-using EColor = Engine.Color;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
 using Image = Engine.UI.Image;
@@ -73,8 +72,8 @@ public sealed class UIDrawer : IOverlayDrawer, IDisposable
             var item = _items[i];
             switch (item.Graphic)
             {
-                case Image image: DrawImage(image, ToRaylib(item.Color), screenH, corners); break;
-                case Text text: DrawText(text, ToRaylib(item.Color), screenH); break;
+                case Image image: DrawImage(image, Convert.ToRl(item.Color), screenH, corners); break;
+                case Text text: DrawText(text, Convert.ToRl(item.Color), screenH); break;
             }
         }
         _items.Clear();
@@ -242,12 +241,6 @@ public sealed class UIDrawer : IOverlayDrawer, IDisposable
     }
 
     static Vector2 Flip(Vector2 p, float screenH) => new(p.X, screenH - p.Y);
-
-    static RColor ToRaylib(EColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {
