@@ -95,17 +95,10 @@ public static class NetworkUtility
     }
 }
 
-/// <summary>The desktop's network: an interface that is up counts as reachable; pings go out only to a given address.</summary>
+/// <summary>The device's network: the world's reachability, as the network service sees it; pings go out only to a given address.</summary>
 sealed class DeviceNetworkProbe(Func<int> timeoutMs) : INetworkProbe
 {
-    public bool HasConnection
-    {
-        get
-        {
-            try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
-            catch (System.Net.NetworkInformation.NetworkInformationException) { return false; }
-        }
-    }
+    public bool HasConnection => Network.IsReachable;
 
     public INetworkPing StartPing(string address) => new DevicePing(address, timeoutMs());
 
