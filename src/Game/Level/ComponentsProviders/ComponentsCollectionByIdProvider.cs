@@ -17,7 +17,6 @@ public abstract class ComponentsCollectionByIdProvider<T> : IComponentsCollectio
     [SerializeField] string[]? _dynamicIds;
 
     ComponentsProvidersContainer? _componentsProvidersContainer;
-    ComponentsProviderView[] _providersViews = Array.Empty<ComponentsProviderView>();
     T[] _components = Array.Empty<T>();
 
     protected ComponentsCollectionByIdProvider() { }
@@ -36,10 +35,9 @@ public abstract class ComponentsCollectionByIdProvider<T> : IComponentsCollectio
     {
         ArgumentNullException.ThrowIfNull(container);
         _components = Array.Empty<T>();
-        _providersViews = Array.Empty<ComponentsProviderView>();
         _componentsProvidersContainer = container;
         if (_useDynamicIds) return;
-        (_providersViews, _components) = GetArrays(_ids, container);
+        _components = GetArrays(_ids, container).Components;
     }
 
     /// <summary>The views whose id is among <paramref name="ids"/> and that list a <typeparamref name="T"/>, with those components.</summary>
@@ -63,7 +61,7 @@ public abstract class ComponentsCollectionByIdProvider<T> : IComponentsCollectio
     {
         if (_useDynamicIds && _componentsProvidersContainer is not null)
         {
-            (_providersViews, _components) = GetArrays(_dynamicIds, _componentsProvidersContainer);
+            _components = GetArrays(_dynamicIds, _componentsProvidersContainer).Components;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "_components {0}", _components.Length));
         }
         // A later dynamic lookup replaces the field, not this pass's array.
