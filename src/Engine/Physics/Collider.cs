@@ -89,7 +89,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         var t = Transform;
-        var scale = Abs(t.LossyScale);
+        var scale = Vector3.Abs(t.LossyScale);
         var rot = t.Rotation;
         // Work in the collider's unscaled frame with scaled geometry, like the physics shape.
         var local = Vector3.Transform(position - t.Position, Quaternion.Conjugate(rot));
@@ -111,8 +111,6 @@ public abstract class Collider : Component
         hit = new RaycastHit { Collider = this, Point = ray.GetPoint(lambda), Normal = n, Distance = lambda };
         return true;
     }
-
-    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     /// <summary>The physics shape in the collider's unscaled frame (scale already applied to its size).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 absScale, out Vector3 localOffset, out Quaternion localRotation);

@@ -17,14 +17,14 @@ public sealed class BoxCollider : Collider
     {
         localOffset = _center * absScale;
         localRotation = Quaternion.Identity;
-        var s = Vector3.Max(Collider.Abs(_size) * absScale, new Vector3(1e-4f));
+        var s = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(1e-4f));
         return new BoxShape(s.X, s.Y, s.Z);
     }
 
     internal override Vector3 ClosestPointLocal(Vector3 local, Vector3 absScale)
     {
         var c = _center * absScale;
-        var half = Collider.Abs(_size) * absScale * 0.5f;
+        var half = Vector3.Abs(_size) * absScale * 0.5f;
         return Vector3.Clamp(local, c - half, c + half);
     }
 }

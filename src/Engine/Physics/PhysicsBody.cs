@@ -76,7 +76,7 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders)
         {
             var ct = c.Transform;
-            var scale = Collider.Abs(ct.LossyScale);
+            var scale = Vector3.Abs(ct.LossyScale);
             var inner = c.CreateShape(scale, out var offset, out var innerRot);
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
             var relPos = Vector3.Transform(ct.Position - origin, inv);
