@@ -8,15 +8,9 @@ namespace Engine.Tweening;
 /// </summary>
 public static class RigidbodyTweens
 {
-    public static ValueTween<Vector3> TweenMove(this Rigidbody body, Vector3 end, float duration)
-    {
-        var t = body.Transform;
-        return Tweens.To(() => t.Position, v => t.Position = v, end, duration).SetTarget(body);
-    }
+    public static ValueTween<Vector3> TweenMove(this Rigidbody body, Vector3 end, float duration) =>
+        body.Transform.TweenMove(end, duration).SetTarget(body);
 
-    public static EulerRotationTween TweenRotate(this Rigidbody body, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast)
-    {
-        var t = body.Transform;
-        return Tweens.Play(new EulerRotationTween(() => t.Rotation, q => t.Rotation = q, euler, duration, mode)).SetTarget(body);
-    }
+    public static EulerRotationTween TweenRotate(this Rigidbody body, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
+        body.Transform.TweenRotate(euler, duration, mode).SetTarget(body);
 }
