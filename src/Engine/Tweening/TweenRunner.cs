@@ -112,33 +112,25 @@ public sealed class TweenRunner
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        return KillWhere(target, complete);
+    }
+
+    public int KillAll(bool complete = false) => KillWhere(null, complete);
+
+    /// <summary>Kills the top-level tweens of <paramref name="target"/>, or every one when it is null.</summary>
+    int KillWhere(object? target, bool complete)
+    {
         int n = 0;
         for (int i = 0; i < _count; i++) n += KillIf(_active[i], target, complete);
         for (int i = 0; i < _pending.Count; i++) n += KillIf(_pending[i], target, complete);
         return n;
     }
 
-    static int KillIf(Tween? t, object target, bool complete)
+    static int KillIf(Tween? t, object? target, bool complete)
     {
-        if (!IsLive(t) || !ReferenceEquals(t!.Target, target)) return 0;
-        t.Kill(complete);
+        if (!IsLive(t) || (target is not null && !ReferenceEquals(t!.Target, target))) return 0;
+        t!.Kill(complete);
         return 1;
-    }
-
-    public int KillAll(bool complete = false)
-    {
-        int n = 0;
-        for (int i = 0; i < _count; i++)
-        {
-            var t = _active[i];
-            if (IsLive(t)) { t!.Kill(complete); n++; }
-        }
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            var t = _pending[i];
-            if (IsLive(t)) { t.Kill(complete); n++; }
-        }
-        return n;
     }
 
     public bool IsTweening(object target)
