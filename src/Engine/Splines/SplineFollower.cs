@@ -135,12 +135,13 @@ public sealed class SplineFollower : Behaviour
         if (!_spline.IsAlive() || (!_applyPosition && !_applyRotation)) return;
         var s = _spline!.Evaluate(_percent);
         var t = Transform;
-        if (_applyPosition && _applyRotation)
+        if (!_applyRotation)
         {
-            var forward = _direction == SplineDirection.Backward ? -s.Forward : s.Forward;
-            t.SetPositionAndRotation(s.Position, MathUtil.LookRotation(forward, s.Up));
+            t.Position = s.Position;
+            return;
         }
-        else if (_applyPosition) t.Position = s.Position;
-        else t.Rotation = MathUtil.LookRotation(_direction == SplineDirection.Backward ? -s.Forward : s.Forward, s.Up);
+        var rotation = MathUtil.LookRotation(_direction == SplineDirection.Backward ? -s.Forward : s.Forward, s.Up);
+        if (_applyPosition) t.SetPositionAndRotation(s.Position, rotation);
+        else t.Rotation = rotation;
     }
 }
