@@ -17,8 +17,7 @@ public static class PreferencesUtility
     public const string ShouldLoadConfigKey = "ShouldLoadConfigKey";
     public const string RestartAmountKey = "RestartAmountKey";
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Preferences.HasKey(key) ? Preferences.GetString(key, defaultValue) : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Preferences.GetString(key, defaultValue);
 
     public static void SetIntFast(string key, int value) { Preferences.SetInt(key, value); Preferences.Save(); }
     public static void SetFloatFast(string key, float value) { Preferences.SetFloat(key, value); Preferences.Save(); }
