@@ -15,7 +15,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     readonly List<Sound> _voices = new();
     readonly List<bool> _isAlias = new();
-    readonly List<ClipSounds?> _owner = new();
     readonly Dictionary<AudioClip, ClipSounds> _clips = new();
     readonly Logger _log;
 
@@ -59,15 +58,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             bool first = s.Voices.Count == 0;
             _voices.Add(first ? s.Main : LoadSoundAlias(s.Main));
             _isAlias.Add(!first);
-            _owner.Add(s);
             voice = _voices.Count - 1;
             s.Voices.Add(voice);
         }
-        var snd = _voices[voice];
-        SetSoundVolume(snd, volume);
-        SetSoundPitch(snd, MathF.Max(0.01f, pitch));
-        SetSoundPan(snd, pan);
-        PlaySound(snd);
+        Update(voice, volume, pitch, pan);
+        PlaySound(_voices[voice]);
         return voice;
     }
 
