@@ -88,19 +88,9 @@ public static class RagdollInstantiateUtility
             Log.Error("No ragdoll prefab");
             return null;
         }
-        var templateView = template.GetComponent<ActiveRagdollView>();
-        if (templateView is null)
-        {
-            Log.Error("No ActiveRagdollView inside ragdoll ComponentsProviderView");
-            return null;
-        }
         var parent = startSettings.RagdollPlacement;
-        if (!parent.IsAlive())
-        {
-            Log.Error("No ragdoll placement for ragdoll " + id);
-            return null;
-        }
-        DestroyChildren(parent!, static child => child.GetComponent<ActiveRagdollView>() is not null);
+        var templateView = PrepareClone(template, parent, id, static child => child.GetComponent<ActiveRagdollView>() is not null);
+        if (templateView is null) return null;
 
         bool physics = startSettings.StartState == RagdollStartState.Physics;
         var animationData = startSettings.AnimationSettings.DefineAnimationData(instantiateSettings.AvailableDances);
@@ -120,18 +110,8 @@ public static class RagdollInstantiateUtility
         ArgumentNullException.ThrowIfNull(instantiateSettings);
         ArgumentNullException.ThrowIfNull(startAnimationSettings);
         if (!TryGetTemplate(id, instantiateSettings, out var template)) return null;
-        var templateView = template.GetComponent<ActiveRagdollView>();
-        if (templateView is null)
-        {
-            Log.Error("No ActiveRagdollView inside ragdoll ComponentsProviderView");
-            return null;
-        }
-        if (!parent.IsAlive())
-        {
-            Log.Error("No ragdoll placement for ragdoll " + id);
-            return null;
-        }
-        DestroyChildren(parent!, static child => child.GetComponent<Camera>() is null);
+        var templateView = PrepareClone(template, parent, id, static child => child.GetComponent<Camera>() is null);
+        if (templateView is null) return null;
 
         var animationData = startAnimationSettings.DefineAnimationData(id, instantiateSettings.AvailableDances);
         // Hidden only when its start animation will show it again.
@@ -160,6 +140,24 @@ public static class RagdollInstantiateUtility
         Log.Error("No ragdoll prefab with id " + id);
         template = null!;
         return false;
+    }
+
+    /// <summary>The template's ragdoll view once the placement is cleared of <paramref name="stale"/> children; none, logged, without either.</summary>
+    static ActiveRagdollView? PrepareClone(ComponentsProviderView template, Transform? parent, string id, Func<GameObject, bool> stale)
+    {
+        var templateView = template.GetComponent<ActiveRagdollView>();
+        if (templateView is null)
+        {
+            Log.Error("No ActiveRagdollView inside ragdoll ComponentsProviderView");
+            return null;
+        }
+        if (!parent.IsAlive())
+        {
+            Log.Error("No ragdoll placement for ragdoll " + id);
+            return null;
+        }
+        DestroyChildren(parent!, stale);
+        return templateView;
     }
 
     static ComponentsProviderView Clone(ComponentsProviderView template, ActiveRagdollView templateView, Transform parent, bool hidden)
