@@ -202,7 +202,6 @@ public static class AutoPlayPlan
         var steps = new List<AutoPlayStep>();
         var view = level.LevelView;
         if (!view.IsAlive()) return steps;
-        var modules = Modules(level);
 
         var interaction = level.LevelSettings?.InteractionType ?? LevelInteractionType.None;
         if (interaction == LevelInteractionType.Drag)
@@ -218,23 +217,21 @@ public static class AutoPlayPlan
         }
 
         // Props of a numbered sequence are tapped in name order, so "Prop1", "Prop2", ... keep their numbers.
-        int sequenceMask = 0;
-        foreach (var module in modules)
-            if (module is SequenceActionsOnTapModule sequence) sequenceMask |= sequence.PropLayerMask;
+        int sequenceMask = SequenceMask(view!.LevelModules) | SequenceMask(level.LevelSettings?.LevelModules);
         foreach (var prop in Props(view!))
             if (sequenceMask == 0 || (sequenceMask & (1 << (prop.GameObject.Layer & 31))) != 0)
                 steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, prop, default));
         return steps;
     }
 
-    static List<ILevelModule> Modules(LevelExecutionData level)
+    /// <summary>The layers the list's numbered-sequence tap modules watch.</summary>
+    static int SequenceMask(ILevelModule?[]? modules)
     {
-        var list = new List<ILevelModule>();
-        if (level.LevelView?.LevelModules is { } viewModules)
-            foreach (var m in viewModules) if (m is not null) list.Add(m);
-        if (level.LevelSettings?.LevelModules is { } settingsModules)
-            foreach (var m in settingsModules) if (m is not null) list.Add(m);
-        return list;
+        int mask = 0;
+        if (modules is null) return mask;
+        foreach (var module in modules)
+            if (module is SequenceActionsOnTapModule sequence) mask |= sequence.PropLayerMask;
+        return mask;
     }
 
     /// <summary>The level view's enabled colliders that are no ragdoll's bones, in name order.</summary>
