@@ -131,7 +131,7 @@ public class SceneManagementService : Initializable, ISceneManagementService
     // The loader's own token dies with the scene that started the load, so the close runs without one.
     void CloseLoadingView()
     {
-        _sceneLoadingUIViewModel = null;
         UIService.TryCloseViewAsync<SceneLoadingUIViewModel>(CancellationToken.None, tryUseDefaultFadeOut: true, log: false).Forget();
+        _sceneLoadingUIViewModel = null;
     }
 }
