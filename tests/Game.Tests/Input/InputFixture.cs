@@ -50,11 +50,7 @@ public sealed class InputFixture : IDisposable
 
     public void AddTicks(object system) => ((ITicksContainer)Ticks).TryAddTicks(system);
 
-    public void Run(Task task, int maxFrames = 300)
-    {
-        Assert.True(task.IsCompleted || Host.RunUntil(() => task.IsCompleted, maxFrames), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    public void Run(Task task, int maxFrames = 300) => Host.RunToEnd(task, maxFrames);
 
     /// <summary>Replaces the running level the way the level loop does: the old one goes, none, then the new one.</summary>
     public LevelExecutionData StartLevel(LevelSettings? settings = null, LevelView? view = null, Dictionary<string, RagdollRuntimeData>? ragdolls = null)

@@ -248,11 +248,7 @@ public sealed class LevelLoopFixture : IDisposable
 
     public void Start(IInitializable item) => Run(item.InitializeAsync(CancellationToken.None));
 
-    public void Run(Task task)
-    {
-        Assert.True(Host.RunUntil(() => task.IsCompleted, 600), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    public void Run(Task task) => Host.RunToEnd(task, 600);
 
     public int Int(string key)
     {

@@ -78,11 +78,7 @@ public sealed class CoreViewsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    void Run(Task task)
-    {
-        Assert.True(_host.RunUntil(() => task.IsCompleted, 300), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    void Run(Task task) => _host.RunToEnd(task, 300);
 
     T Open<T>(string key, IUIViewModel model) where T : UIView
     {

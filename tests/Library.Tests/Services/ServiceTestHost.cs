@@ -16,11 +16,7 @@ public sealed class ServiceTestHost : IDisposable
     public HeadlessHost Host { get; }
     public MemoryLogSink Log => Host.LogSink;
 
-    public void Run(Task task, int maxFrames = 600)
-    {
-        Assert.True(Host.RunUntil(() => task.IsCompleted, maxFrames), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    public void Run(Task task, int maxFrames = 600) => Host.RunToEnd(task, maxFrames);
 
     public void Start(IInitializable item) => Run(item.InitializeAsync(CancellationToken.None));
 

@@ -21,11 +21,7 @@ public sealed class LoadingViewsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    void Run(Task task)
-    {
-        Assert.True(_host.RunUntil(() => task.IsCompleted, 300), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    void Run(Task task) => _host.RunToEnd(task, 300);
 
     static RectTransform Rect(string name, Transform? parent, Vector2 size, params Type[] components)
     {

@@ -32,11 +32,7 @@ public sealed class UIServiceTests : IDisposable
 
     static string Name(IUIViewModel? m) => m is NamedModel p ? p.Name : m?.GetType().Name ?? "none";
 
-    void Run(Task task, int maxFrames = 300)
-    {
-        Assert.True(_host.RunUntil(() => task.IsCompleted, maxFrames), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    void Run(Task task, int maxFrames = 300) => _host.RunToEnd(task, maxFrames);
 
     // ---- probes -------------------------------------------------------------------------------------
 

@@ -21,11 +21,7 @@ public sealed class UITemplatesTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    void Run(Task task)
-    {
-        Assert.True(_host.RunUntil(() => task.IsCompleted, 300), "task did not finish");
-        task.GetAwaiter().GetResult();
-    }
+    void Run(Task task) => _host.RunToEnd(task, 300);
 
     T Open<T, TModel>(string key, TModel model, bool asPopup = false) where T : UIView where TModel : class, IUIViewModel
     {
