@@ -159,14 +159,14 @@ public static class Colliders2DExtensions
     {
         for (int i = 0; i < segments; i++)
         {
-            float angle = (startAngle + 90f / segments * i) * (MathF.PI / 180f);
+            float angle = (startAngle + 90f / segments * i) * Mathf.Deg2Rad;
             points.Add(new Vector2(center.X + radius.X * MathF.Cos(angle), center.Y + radius.Y * MathF.Sin(angle)));
         }
     }
 
     static Vector2 CirclePoint(Vector2 center, float radius, int index)
     {
-        float angle = index * CircleStepDegrees * (MathF.PI / 180f);
+        float angle = index * CircleStepDegrees * Mathf.Deg2Rad;
         return new Vector2(center.X + radius * MathF.Cos(angle), center.Y + radius * MathF.Sin(angle));
     }
 
