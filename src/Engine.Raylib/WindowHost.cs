@@ -54,9 +54,6 @@ public sealed class WindowHost : IDisposable
     public WindowOptions Options { get; }
     public World World { get; }
     public long Frame => _frames;
-    /// <summary>The default font for all text (DejaVu Sans from content/fonts), loaded with the window.</summary>
-    public Font DefaultFont { get; private set; }
-    public bool HasDefaultFont { get; private set; }
     /// <summary>Milliseconds the last frame's scene draw took.</summary>
     public double LastSceneDrawMilliseconds => _renderer?.LastDrawMilliseconds ?? 0;
 
@@ -82,16 +79,7 @@ public sealed class WindowHost : IDisposable
         World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         World.Input.Source = new RaylibInputSource();
         World.Audio.Device = RaylibAudioDevice.TryOpen(World.Logger);
-        var root = ContentFiles.Root;
-        _renderer = new SceneRenderer(World.Logger, root);
-        var font = Path.Combine(root, "fonts", "DejaVuSans.ttf");
-        if (File.Exists(font))
-        {
-            DefaultFont = LoadFontEx(font, 48, null, 0);
-            HasDefaultFont = DefaultFont.Texture.Id != 0;
-            if (HasDefaultFont) SetTextureFilter(DefaultFont.Texture, TextureFilter.Bilinear);
-        }
-        if (!HasDefaultFont) World.Logger.Error($"Default font not found at {font}; text uses raylib's built-in font");
+        _renderer = new SceneRenderer(World.Logger, ContentFiles.Root);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -166,7 +154,6 @@ public sealed class WindowHost : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
-            if (HasDefaultFont) UnloadFont(DefaultFont);
             CloseWindow();
         }
         _scope.Dispose();
