@@ -25,9 +25,16 @@ public abstract class RagdollJointsCollectionProvider<T> : IComponentsCollection
         _jointsPickData = jointsPickData;
     }
 
-    protected JointView[] JointViews => _jointViews;
-
-    public abstract IEnumerable<T> Components { get; }
+    /// <summary>The picked bones that are still alive, each as its <typeparamref name="T"/>; a bone without one is skipped.</summary>
+    public virtual IEnumerable<T> Components
+    {
+        get
+        {
+            var joints = _jointViews;
+            for (int i = 0; i < joints.Length; i++)
+                if (joints[i].IsAlive() && Select(joints[i]) is { } component) yield return component;
+        }
+    }
 
     /// <summary>The picked ragdolls' views in the order they were found.</summary>
     public IEnumerable<IComponentsViewProvider> Providers => _providerViews.Values;
@@ -50,6 +57,9 @@ public abstract class RagdollJointsCollectionProvider<T> : IComponentsCollection
         }
         _jointViews = joints.ToArray();
     }
+
+    /// <summary>What this provider hands out for a live bone; none skips the bone.</summary>
+    protected abstract T? Select(JointView joint);
 }
 
 [Serializable]
@@ -59,15 +69,7 @@ public class RagdollJointsRigidbodiesProvider : RagdollJointsCollectionProvider<
 
     public RagdollJointsRigidbodiesProvider(RagdollsPickData ragdolls, JointsPickData joints) : base(ragdolls, joints) { }
 
-    public override IEnumerable<Rigidbody> Components
-    {
-        get
-        {
-            var joints = JointViews;
-            for (int i = 0; i < joints.Length; i++)
-                if (joints[i].IsAlive() && joints[i].Rigidbody is { } body && body.IsAlive()) yield return body;
-        }
-    }
+    protected override Rigidbody? Select(JointView joint) => joint.Rigidbody is { } body && body.IsAlive() ? body : null;
 }
 
 [Serializable]
@@ -77,15 +79,7 @@ public class RagdollJointsSpringJointProvider : RagdollJointsCollectionProvider<
 
     public RagdollJointsSpringJointProvider(RagdollsPickData ragdolls, JointsPickData joints) : base(ragdolls, joints) { }
 
-    public override IEnumerable<SpringJoint> Components
-    {
-        get
-        {
-            var joints = JointViews;
-            for (int i = 0; i < joints.Length; i++)
-                if (joints[i].IsAlive() && joints[i].GetComponent<SpringJoint>() is { } spring) yield return spring;
-        }
-    }
+    protected override SpringJoint? Select(JointView joint) => joint.GetComponent<SpringJoint>();
 }
 
 [Serializable]
@@ -95,15 +89,7 @@ public class RagdollJointsTransformsProvider : RagdollJointsCollectionProvider<T
 
     public RagdollJointsTransformsProvider(RagdollsPickData ragdolls, JointsPickData joints) : base(ragdolls, joints) { }
 
-    public override IEnumerable<Transform> Components
-    {
-        get
-        {
-            var joints = JointViews;
-            for (int i = 0; i < joints.Length; i++)
-                if (joints[i].IsAlive()) yield return joints[i].Transform;
-        }
-    }
+    protected override Transform Select(JointView joint) => joint.Transform;
 }
 
 /// <summary>The first picked bone's transform; none when the pick selects no bone.</summary>
