@@ -25,8 +25,8 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
     ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
     IRagdollPhysicsCoreSystem? _ragdollPhysicsCoreSystem;
     IDisposable? _subscription;
-    readonly Dictionary<CollisionHandler, Action<Collision>> _collisionHandlers = new();
-    readonly Dictionary<CollisionHandler, Action<Collider>> _triggerHandlers = new();
+    // The two listeners given to each watched handler, kept to take them off again.
+    readonly Dictionary<CollisionHandler, (Action<Collision> OnCollision, Action<Collider> OnTrigger)> _handlers = new();
 
     public CollisionDetectionCoreSystem() { }
 
@@ -63,8 +63,7 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
     // A new level (or none): the handlers of the last one are forgotten; their own events are left alone.
     void OnExecutionData(LevelExecutionData? data)
     {
-        _collisionHandlers.Clear();
-        _triggerHandlers.Clear();
+        _handlers.Clear();
     }
 
     public void ResetDefaultEnablePhysicsOnCollision() => EnablePhysicsOnCollision = _enablePhysicsOnCollisionByDefault;
@@ -76,11 +75,10 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
             Log.Error("[SubscribeOnCollisions] Null collision handler");
             return;
         }
-        if (_collisionHandlers.ContainsKey(collisionHandler) || _triggerHandlers.ContainsKey(collisionHandler)) return;
+        if (_handlers.ContainsKey(collisionHandler)) return;
         Action<Collision> onCollision = collision => OnHandlerCollision(collisionHandler, collision);
         Action<Collider> onTrigger = other => OnHandlerTrigger(collisionHandler, other);
-        _collisionHandlers.Add(collisionHandler, onCollision);
-        _triggerHandlers.Add(collisionHandler, onTrigger);
+        _handlers.Add(collisionHandler, (onCollision, onTrigger));
         collisionHandler.OnCollisionEnterEvent += onCollision;
         collisionHandler.OnTriggerEnterEvent += onTrigger;
     }
@@ -88,8 +86,9 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
     public void UnsubscribeFromCollisions(CollisionHandler? collisionHandler)
     {
         if (collisionHandler is null) return;
-        if (_collisionHandlers.Remove(collisionHandler, out var onCollision)) collisionHandler.OnCollisionEnterEvent -= onCollision;
-        if (_triggerHandlers.Remove(collisionHandler, out var onTrigger)) collisionHandler.OnTriggerEnterEvent -= onTrigger;
+        if (!_handlers.Remove(collisionHandler, out var listeners)) return;
+        collisionHandler.OnCollisionEnterEvent -= listeners.OnCollision;
+        collisionHandler.OnTriggerEnterEvent -= listeners.OnTrigger;
     }
 
     bool InMask(GameObject go) => (_ragdollBodyPartMask & (1 << (go.Layer % 32))) != 0;
