@@ -56,20 +56,20 @@ public sealed class ProgressService : Initializable, IProgressService
         return Task.CompletedTask;
     }
 
-    protected override void OnRelease()
-    {
-        _ints?.ClearCache();
-        _bools?.ClearCache();
-        _strings?.ClearCache();
-    }
+    protected override void OnRelease() => ClearCaches();
 
     public void ClearProgress()
     {
+        ClearCaches();
+        Preferences.DeleteAll();
+        OnClearProgress?.Invoke();
+    }
+
+    void ClearCaches()
+    {
         _ints?.ClearCache();
         _bools?.ClearCache();
         _strings?.ClearCache();
-        Preferences.DeleteAll();
-        OnClearProgress?.Invoke();
     }
 
     public void Save<T>(string key, T item) => Preferences.SetString(key, ModelJson.Serialize(item));
