@@ -1,4 +1,5 @@
-using Quillfen.Services;
+using TestSupport;
+
 namespace App.Tests;
 
 public class AppOptionsTests
@@ -53,12 +54,7 @@ public sealed class AutoplayRunTests : IDisposable
     {
         // A player who has got to the third level: the run must neither start there nor change that progress.
         var playerFolder = Path.Combine(_userData, "RagdollGame");
-        using (new Engine.HeadlessHost(new Engine.HostOptions { DataDirectory = playerFolder }))
-        {
-            IProgressService progress = new ProgressService();
-            progress.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
-            progress.SetLevelProgress(2);
-        }
+        ShippedGame.SaveProgress(playerFolder, 2);
         var saved = Directory.GetFiles(playerFolder).ToDictionary(f => f, File.ReadAllBytes);
         Assert.NotEmpty(saved);
 

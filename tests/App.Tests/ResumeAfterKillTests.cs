@@ -3,6 +3,7 @@ using Engine;
 using Engine.DI;
 using Quillfen;
 using Quillfen.Services;
+using TestSupport;
 using VuvIrer.CoreSystems;
 using CoreSceneStarter = VuvIrer.Starters.CoreSceneStarter;
 
@@ -16,13 +17,7 @@ public sealed class ResumeAfterKillTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    void SaveProgress(int completedLevels)
-    {
-        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        IProgressService progress = new ProgressService();
-        progress.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
-        progress.SetLevelProgress(completedLevels);
-    }
+    void SaveProgress(int completedLevels) => ShippedGame.SaveProgress(_dir, completedLevels);
 
     void RunAndKillDuringLevel()
     {
@@ -62,19 +57,6 @@ public sealed class ResumeAfterKillTests : IDisposable
 
     static bool LogHas(string path, string text) => File.Exists(path) && ReadShared(path).Contains(text, StringComparison.Ordinal);
 
-    static CoreSceneStarter? FindStarter(World world)
-    {
-        var roots = new List<GameObject>();
-        foreach (var scene in world.Scenes)
-        {
-            roots.Clear();
-            scene.GetRootObjects(roots);
-            foreach (var root in roots)
-                if (root.GetComponentInChildren<CoreSceneStarter>(includeInactive: true) is { } s) return s;
-        }
-        return null;
-    }
-
     int StartedLevelIndex()
     {
         using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
@@ -82,7 +64,7 @@ public sealed class ResumeAfterKillTests : IDisposable
         SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
         SceneLoader.LoadSceneAsync(host.World, Runner.EntryScene);
         CoreSceneStarter? starter = null;
-        Assert.True(host.RunUntil(() => (starter = FindStarter(host.World)) is { IsInstalled: true }, 900), "the core scene never started");
+        Assert.True(host.RunUntil(() => (starter = ShippedGame.FindCoreStarter(host.World)) is { IsInstalled: true }, 900), "the core scene never started");
         var loop = ((SceneContext)starter!.GameObject.Scene.Context!).Container.Resolve<ILevelExecutionCoreSystem>();
         var running = loop.ExecutionData.CurrentValue;
         Assert.NotNull(running);

@@ -51,26 +51,7 @@ public sealed class GameStartTests : IDisposable
         _host = null;
     }
 
-    void SaveProgress(int completedLevels)
-    {
-        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        IProgressService progress = new ProgressService();
-        progress.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
-        progress.SetLevelProgress(completedLevels);
-    }
-
-    static CoreSceneStarter? FindStarter(World world)
-    {
-        var roots = new List<GameObject>();
-        foreach (var scene in world.Scenes)
-        {
-            roots.Clear();
-            scene.GetRootObjects(roots);
-            foreach (var root in roots)
-                if (root.GetComponentInChildren<CoreSceneStarter>(includeInactive: true) is { } s) return s;
-        }
-        return null;
-    }
+    void SaveProgress(int completedLevels) => ShippedGame.SaveProgress(_dir, completedLevels);
 
     string LogText() => string.Join("\n", _host!.LogSink.Entries.Select(e => $"[{e.Level}] {e.Message}"));
 
@@ -87,7 +68,7 @@ public sealed class GameStartTests : IDisposable
         SceneLoader.LoadSceneAsync(world, "Entry");
 
         CoreSceneStarter? starter = null;
-        Assert.True(_host.RunUntil(() => (starter = FindStarter(world)) is { IsInstalled: true }, 900), "the core scene never finished installing:\n" + LogText());
+        Assert.True(_host.RunUntil(() => (starter = ShippedGame.FindCoreStarter(world)) is { IsInstalled: true }, 900), "the core scene never finished installing:\n" + LogText());
         var app = ApplicationContext.Find(world)!.Container;
         var core = ((SceneContext)starter!.GameObject.Scene.Context!).Container;
         var booted = new Booted
