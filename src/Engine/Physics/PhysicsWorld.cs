@@ -118,6 +118,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal int BodyCount => _bodies.Count;
 
+    internal int ShapeCount => _shapes.Count;
+
     static (long, long) Key(long a, long b) => a < b ? (a, b) : (b, a);
 
     // ---- registration ------------------------------------------------------------------------------
@@ -137,9 +139,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.RegisteredIn != this) return;
         var body = rb.Body!;
+        // Remove the body while it still lists its colliders, so their shapes are forgotten with it.
+        RemoveBody(body);
         foreach (var c in body.Colliders) c.Owner = null;
         body.Colliders.Clear();
-        RemoveBody(body);
         _rigidbodies.Remove(rb);
         rb.Body = null;
         rb.RegisteredIn = null;
