@@ -128,8 +128,9 @@ public sealed class AudioMixer : EngineObject, ISerializationCallbackReceiver
         _groupObjects.Clear();
         _parameterGroups.Clear();
         _parameterValues.Clear();
-        if (oldGroups.TryGetValue(MasterGroupName, out var m0)) m0.VolumeDecibels = 0f;
-        _groupObjects.Add(oldGroups.TryGetValue(MasterGroupName, out var master) ? master : new AudioMixerGroup(this, MasterGroupName, null));
+        if (oldGroups.TryGetValue(MasterGroupName, out var master)) master.VolumeDecibels = 0f;
+        else master = new AudioMixerGroup(this, MasterGroupName, null);
+        _groupObjects.Add(master);
         // Parents may be listed after their children; resolve in passes.
         var pending = new List<AudioMixerGroupDefinition>(_groups);
         bool progress = true;
