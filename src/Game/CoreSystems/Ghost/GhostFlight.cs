@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
-using VuvIrer.Level;
 
 namespace VuvIrer.CoreSystems;
 
@@ -43,9 +42,6 @@ public static class GhostFlight
         return duration;
     }
 
-    /// <summary>The placement whose scale the ghost takes.</summary>
-    public static Transform? MainRagdollPlacementOf(LevelView? levelView) => levelView.IsAlive() ? levelView!.MainRagdollPlacement : null;
-
     /// <summary>
     /// Gives a ghost placed at <paramref name="start"/> the main ragdoll's dance and the main placement's scale and flies
     /// it to the view's top edge above <paramref name="root"/>, facing the camera; on arrival <paramref name="onEnd"/>
@@ -59,7 +55,8 @@ public static class GhostFlight
         var trigger = data?.MainRagDoll?.AnimationRuntimeData?.GhostAnimation;
         if (!string.IsNullOrEmpty(trigger) && ghost.Animator.IsAlive()) ghost.Animator!.SetTrigger(trigger);
 
-        var placement = MainRagdollPlacementOf(data?.LevelView);
+        var levelView = data?.LevelView;
+        var placement = levelView.IsAlive() ? levelView!.MainRagdollPlacement : null;
         if (placement.IsAlive()) transform.LocalScale = placement!.LocalScale;
 
         var target = TargetPoint(camera, root, zOffset, minDistanceFromCamera);
@@ -74,7 +71,7 @@ public static class GhostFlight
             });
     }
 
-    public static void FaceCamera(Transform ghost, Camera? camera)
+    static void FaceCamera(Transform ghost, Camera? camera)
     {
         if (!ghost.IsAlive() || !camera.IsAlive()) return;
         ghost.LookAt(camera!.Transform.Position);
