@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -94,11 +95,18 @@ public sealed partial class PhysicsWorld
         _ => ContactData.MaskContact3,
     };
 
-    bool TryGetColliders(Arbiter arb, out Collider a, out Collider b)
+    /// <summary>The shapes of a contact pair, in the order of the contact's key.</summary>
+    bool TryGetShapes(Arbiter arb, [NotNullWhen(true)] out ColliderShape? s1, [NotNullWhen(true)] out ColliderShape? s2)
     {
         ref var cd = ref arb.Handle.Data;
+        s2 = null;
+        return _shapes.TryGetValue(cd.Key.Key1, out s1) && _shapes.TryGetValue(cd.Key.Key2, out s2);
+    }
+
+    bool TryGetColliders(Arbiter arb, out Collider a, out Collider b)
+    {
         a = b = null!;
-        if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) return false;
+        if (!TryGetShapes(arb, out var s1, out var s2)) return false;
         if (s1.RigidBody != arb.Body1) (s1, s2) = (s2, s1);
         a = s1.Collider;
         b = s2.Collider;

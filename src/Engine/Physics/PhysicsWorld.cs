@@ -513,11 +513,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _arbiterWork.Clear();
         foreach (var arb in body.Contacts)
-        {
-            ref var cd = ref arb.Handle.Data;
-            if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (drop(this, s1.Collider, s2.Collider)) _arbiterWork.Add(arb);
-        }
+            if (TryGetShapes(arb, out var s1, out var s2) && drop(this, s1.Collider, s2.Collider)) _arbiterWork.Add(arb);
         foreach (var arb in _arbiterWork) J.Remove(arb);
         _arbiterWork.Clear();
     }
