@@ -87,9 +87,13 @@ public sealed class RagdollFixture : IDisposable
     }
 
     /// <summary>A ragdoll instance at <paramref name="position"/>, registered under <paramref name="id"/>, animated (kinematic).</summary>
-    public RagdollRuntimeData Ragdoll(Vector3 position, string id = "ragdoll", GameObject? template = null)
+    public RagdollRuntimeData Ragdoll(Vector3 position, string id = "ragdoll", GameObject? template = null) =>
+        Ragdoll(Settings, position, id, template);
+
+    /// <summary>The same, from a template built with <paramref name="settings"/> unless one is given.</summary>
+    public static RagdollRuntimeData Ragdoll(RagdollPhysicsSettings settings, Vector3 position, string id, GameObject? template = null)
     {
-        var tpl = template ?? RagdollTemplateBuilder.Build(Settings);
+        var tpl = template ?? RagdollTemplateBuilder.Build(settings);
         var go = EngineObject.Instantiate(tpl, position, Quaternion.Identity);
         if (template is null) EngineObject.DestroyImmediate(tpl);
         go.Name = id;

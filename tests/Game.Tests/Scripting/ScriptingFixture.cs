@@ -175,16 +175,7 @@ public sealed class ScriptingFixture : IDisposable
     }
 
     /// <summary>An animated ragdoll instance from the template builder, registered under <paramref name="id"/>.</summary>
-    public RagdollRuntimeData Ragdoll(Vector3 position, string id = "ragdoll")
-    {
-        var template = RagdollTemplateBuilder.Build(Physics.Settings);
-        var go = EngineObject.Instantiate(template, position, Quaternion.Identity);
-        EngineObject.DestroyImmediate(template);
-        go.Name = id;
-        var data = new RagdollRuntimeData(go.GetComponent<ComponentsProviderView>()!, id, null, false);
-        foreach (var (code, joint) in data.View!.JointsDict) joint.InitializeInRagdoll(id, code);
-        return data;
-    }
+    public RagdollRuntimeData Ragdoll(Vector3 position, string id = "ragdoll") => RagdollFixture.Ragdoll(Physics.Settings, position, id);
 
     /// <summary>A level view whose named references hold the given entries (a camera under "camera").</summary>
     public static LevelView View(params (string Key, ILevelReference Reference)[] references)
