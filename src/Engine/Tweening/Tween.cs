@@ -8,7 +8,6 @@ public abstract class Tween
 {
     internal TweenRunner? Runner;
     internal Sequence? Parent;
-    internal bool InRunnerList;
     internal double CreatedScaled, CreatedUnscaled;
     internal bool FirstUpdateDone;
 

@@ -35,7 +35,6 @@ public sealed class TweenRunner
         t.Runner = this;
         t.CreatedScaled = _world.Time.TimeAsDouble;
         t.CreatedUnscaled = _world.Time.UnscaledTimeAsDouble;
-        t.InRunnerList = true;
         if (_updating) _pending.Add(t);
         else Append(t);
     }
@@ -87,12 +86,7 @@ public sealed class TweenRunner
         }
     }
 
-    void Drop(int i)
-    {
-        var t = _active[i];
-        if (t is not null) t.InRunnerList = false;
-        _active[i] = null;
-    }
+    void Drop(int i) => _active[i] = null;
 
     void Compact()
     {
@@ -101,7 +95,7 @@ public sealed class TweenRunner
         {
             var t = _active[r];
             if (t is null) continue;
-            if (!t.IsActive || t.Parent is not null) { t.InRunnerList = false; continue; }
+            if (!t.IsActive || t.Parent is not null) continue;
             _active[w++] = t;
         }
         Array.Clear(_active, w, _count - w);
