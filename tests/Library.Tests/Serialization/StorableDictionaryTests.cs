@@ -29,25 +29,14 @@ public sealed class DictionarySettings : SettingsAsset
 
 public sealed class StorableDictionaryTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "dict-tests-" + Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost _host = new();
+    readonly ContentFixture _f = new();
 
-    public StorableDictionaryTests()
-    {
-        Directory.CreateDirectory(Path.Combine(_root, "settings"));
-        _host.World.Content.Root = _root;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _f.Dispose();
 
     DictionarySettings? Load(string json)
     {
-        File.WriteAllText(Path.Combine(_root, "settings", "dict.json"), json);
-        return _host.World.Content.Load<DictionarySettings>("settings/dict");
+        _f.Write("settings/dict", json);
+        return _f.Content.Load<DictionarySettings>("settings/dict");
     }
 
     [Fact]
@@ -58,7 +47,7 @@ public sealed class StorableDictionaryTests : IDisposable
           "Map": { "_entries": [ { "_key": "k1", "_value": "x" }, { "_key": "k2", "_value": "y" }, { "_key": "k1", "_value": "z" } ] } }
         """)!;
         Assert.Equal(new[] { KeyValuePair.Create("k1", "z"), KeyValuePair.Create("k2", "y") }, s.Map.ToArray());
-        Assert.Empty(_host.LogSink.Entries);
+        Assert.Empty(_f.Log.Entries);
     }
 
     [Fact]
@@ -71,7 +60,7 @@ public sealed class StorableDictionaryTests : IDisposable
         """)!;
         Assert.Empty(s.Refs);
         Assert.Equal(5, s.After);
-        var logged = Assert.Single(_host.LogSink.Errors);
+        var logged = Assert.Single(_f.Log.Errors);
         Assert.Contains("There are 2 keys and 1 values after deserialization. Make sure that both key and value types are serializable.", logged.Message);
         Assert.IsType<InvalidOperationException>(logged.Exception);
     }
@@ -87,10 +76,10 @@ public sealed class StorableDictionaryTests : IDisposable
         s.Refs["none"] = null;
         s.Entries[2] = new Word { W = "two" };
         s.Entries[1] = new Number { N = 1 };
-        _host.World.Content.SaveAsset("settings/dict", s);
+        _f.Content.SaveAsset("settings/dict", s);
 
-        var back = _host.World.Content.Load<DictionarySettings>("settings/dict")!;
-        Assert.Empty(_host.LogSink.Entries);
+        var back = _f.Content.Load<DictionarySettings>("settings/dict")!;
+        Assert.Empty(_f.Log.Entries);
         Assert.Equal(new[] { "b", "a" }, back.Map.Keys);
         Assert.Equal("2", back.Map["a"]);
         Assert.Equal(new[] { "n", "w", "none" }, back.Refs.Keys);
