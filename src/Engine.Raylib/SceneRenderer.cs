@@ -380,8 +380,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_passShaders.TryGetValue(name, out var s)) return s;
         s = null;
-        var fsPath = Path.GetFullPath(Path.Combine(_shaderDir, name + ".fs"));
-        if (!fsPath.StartsWith(Path.GetFullPath(_shaderDir), StringComparison.Ordinal) || !File.Exists(fsPath))
+        var fsPath = ContentFiles.Find("shaders/" + name, ".fs");
+        if (fsPath is null)
             _log.Error($"Full-screen pass shader '{name}' not found under content/shaders");
         else
         {
