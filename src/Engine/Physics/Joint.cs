@@ -174,8 +174,6 @@ public abstract class Joint : Component
         Dirty = true;
     }
 
-    internal IReadOnlyList<Constraint> Constraints => _constraints;
-
     /// <summary>Angular softness and bias of a spring-damper drive at this world's step (calibrated by a test).</summary>
     internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, bool angular, out float softness, out float bias)
     {

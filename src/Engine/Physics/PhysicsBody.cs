@@ -38,7 +38,6 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Rigidbody is null;
     public bool IsKinematic => Rigidbody is { IsKinematic: true };
-    public bool IsDynamic => Rigidbody is { IsKinematic: false };
 
     public void MarkDirty()
     {
