@@ -14,11 +14,13 @@ public sealed class LoadingWindowTests : IDisposable
         return pixels;
     }
 
+    static bool IsFill(Raylib_cs.Color c) => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30;
+
     /// <summary>Pixels of the bar's green fill.</summary>
     static int BarFill(Raylib_cs.Color[] pixels)
     {
         int n = 0;
-        foreach (var c in pixels) if (c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30) n++;
+        foreach (var c in pixels) if (IsFill(c)) n++;
         return n;
     }
 
@@ -28,7 +30,6 @@ public sealed class LoadingWindowTests : IDisposable
     /// </summary>
     static float BarFraction(Raylib_cs.Color[] pixels, int width, int height)
     {
-        static bool IsFill(Raylib_cs.Color c) => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30;
         int bestRow = -1, bestFill = 0;
         for (int y = 0; y < height; y++)
         {
