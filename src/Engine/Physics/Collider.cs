@@ -126,7 +126,7 @@ public abstract class Collider : Component
     void Refresh()
     {
         if (IsDestroyed) return;
-        if (IsLive) World.Current.GetPhysicsWorld().AddCollider(this);
+        if (IsLive) GameObject.World.GetPhysicsWorld().AddCollider(this);
         else RegisteredIn?.RemoveCollider(this);
     }
 
