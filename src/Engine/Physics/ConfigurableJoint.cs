@@ -144,7 +144,8 @@ public sealed class ConfigurableJoint : Joint
             plane.Initialize(normal, anchor, anchor);
             into.Add(plane);
         }
-        if (locked < 3 && (_xMotion == ConfigurableJointMotion.Limited || _yMotion == ConfigurableJointMotion.Limited || _zMotion == ConfigurableJointMotion.Limited) && locked != 2)
+        // With two or three axes free the limit is a distance from the anchor (one free axis is limited on its line).
+        if (locked <= 1 && (_xMotion == ConfigurableJointMotion.Limited || _yMotion == ConfigurableJointMotion.Limited || _zMotion == ConfigurableJointMotion.Limited))
         {
             var dl = pw.J.CreateConstraint<DistanceLimit>(b1, b2);
             dl.Initialize(anchor, anchor, Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(0f, limit));
