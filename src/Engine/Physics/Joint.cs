@@ -130,8 +130,7 @@ public abstract class Joint : Component
         JQuaternion savedRot = ownJ.Orientation;
         Quaternion q1 = j1.Orientation;
         Quaternion q2 = Quaternion.Normalize(connJ is null ? _restRelative : q1 * _restRelative);
-        var ownScale = Transform.LossyScale;
-        var anchorOwnBodyFrame = _anchor * ownScale - ownBody.ComOffset;
+        var anchorOwnBodyFrame = AnchorInBodyFrame(ownBody);
         Vector3 anchorWorld;
         if (connBody is not null)
         {
@@ -153,6 +152,9 @@ public abstract class Joint : Component
     }
 
     internal virtual bool BuildsInRestPose => true;
+
+    /// <summary>This joint's anchor relative to its body's centre of mass, in the body's rotated frame.</summary>
+    private protected Vector3 AnchorInBodyFrame(PhysicsBody? ownBody) => _anchor * Transform.LossyScale - (ownBody?.ComOffset ?? Vector3.Zero);
 
     static void SetPoseQuiet(RigidBody b, JVector p, JQuaternion q)
     {

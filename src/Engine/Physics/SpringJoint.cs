@@ -41,7 +41,7 @@ public sealed class SpringJoint : Joint
     {
         _limit = null;
         // The rest pose puts the anchors together; the spring works from the body's real pose.
-        var ownAnchor = (Vector3)body2.Position + Vector3.Transform(Anchor * Transform.LossyScale - (GetComponent<Rigidbody>()?.Body?.ComOffset ?? Vector3.Zero), ownRotation);
+        var ownAnchor = (Vector3)body2.Position + Vector3.Transform(AnchorInBodyFrame(GetComponent<Rigidbody>()?.Body), ownRotation);
         var dl = pw.J.CreateConstraint<DistanceLimit>(body1, body2);
         float lo = MathF.Min(_minDistance, _maxDistance), hi = MathF.Max(_minDistance, _maxDistance);
         float mid = (lo + hi) * 0.5f;
