@@ -35,8 +35,7 @@ public abstract partial class Behaviour : Component
         var h = BehaviourHooks.None;
         void Check(string name, BehaviourHooks flag)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) h |= flag;
+            if (Overrides(t, name, Type.EmptyTypes)) h |= flag;
         }
         Check(nameof(Awake), BehaviourHooks.Awake);
         Check(nameof(OnEnable), BehaviourHooks.OnEnable);
@@ -47,6 +46,13 @@ public abstract partial class Behaviour : Component
         Check(nameof(OnDisable), BehaviourHooks.OnDisable);
         Check(nameof(OnDestroy), BehaviourHooks.OnDestroy);
         return h;
+    }
+
+    /// <summary>The type declares its own version of the behaviour method (a hook only runs where one exists).</summary>
+    internal static bool Overrides(Type t, string name, Type[] parameters)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
     public bool Enabled

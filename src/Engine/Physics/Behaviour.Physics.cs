@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Engine;
 
@@ -40,8 +39,7 @@ public abstract partial class Behaviour
         var h = PhysicsHooks.None;
         void Check(string name, Type arg, PhysicsHooks flag)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) h |= flag;
+            if (Overrides(t, name, new[] { arg })) h |= flag;
         }
         Check(nameof(OnCollisionEnter), typeof(Collision), PhysicsHooks.CollisionEnter);
         Check(nameof(OnCollisionExit), typeof(Collision), PhysicsHooks.CollisionExit);
