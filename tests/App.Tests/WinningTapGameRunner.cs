@@ -1,7 +1,6 @@
 using System.Numerics;
 using App;
 using Engine;
-using Engine.DI;
 using Engine.Raylib;
 using Quillfen.Services;
 using VuvIrer.CoreSystems;
@@ -31,12 +30,7 @@ internal sealed class WinningTapGameRunner : IDisposable
 
     public World World => Host.World;
 
-    public ILevelExecutionCoreSystem? LevelLoop()
-    {
-        var context = SceneContext.Find(World.ActiveScene);
-        if (context is not { IsInstalled: true }) return null;
-        return context.Container.TryResolve<ILevelExecutionCoreSystem>(out var loop) ? loop : null;
-    }
+    public ILevelExecutionCoreSystem? LevelLoop() => AutoPlayer.LevelLoopOf(World);
 
     /// <summary>Steps until a level runs; its data, or null when none runs within the budget.</summary>
     public LevelExecutionData? WaitForLevel(int budget)

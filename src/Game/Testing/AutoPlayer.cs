@@ -49,7 +49,13 @@ public sealed class AutoPlayer
     public ILevelExecutionCoreSystem? FindLevelLoop()
     {
         if (Loop is not null) return Loop;
-        var context = SceneContext.Find(World.ActiveScene);
+        return LevelLoopOf(World);
+    }
+
+    /// <summary>The level loop of the world's active scene, once its context is installed.</summary>
+    public static ILevelExecutionCoreSystem? LevelLoopOf(World world)
+    {
+        var context = SceneContext.Find(world.ActiveScene);
         if (context is not { IsInstalled: true }) return null;
         return context.Container.TryResolve<ILevelExecutionCoreSystem>(out var loop) ? loop : null;
     }
