@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Demo;
+using Quillfen.Rendering;
 
 namespace Bench;
 
@@ -59,6 +60,28 @@ public class WindowDrawBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
+    [Benchmark(Baseline = true)]
+    public double Draw20Figures()
+    {
+        if (_outlines is not null) _outlines.IsActive = false;
+        return _host.DrawSceneOnly();
+    }
+
+    /// <summary>The same frame with the screen-space outline pass on every figure: its added cost beside the baseline.</summary>
     [Benchmark]
-    public double Draw20Figures() => _host.DrawSceneOnly();
+    public double Draw20FiguresOutlined()
+    {
+        _outlines ??= AddOutlines();
+        _outlines.IsActive = true;
+        return _host.DrawSceneOnly();
+    }
+
+    ScreenSpaceOutlines? _outlines;
+
+    ScreenSpaceOutlines AddOutlines()
+    {
+        var outlines = new ScreenSpaceOutlines { outlinesLayerMask = ~0 };
+        _host.World.Rendering.Features.Add(outlines);
+        return outlines;
+    }
 }

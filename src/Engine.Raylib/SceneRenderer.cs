@@ -32,6 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] _pointPosition = new Vector3[MaxPoint], _pointColor = new Vector3[MaxPoint];
     readonly float[] _pointRange = new float[MaxPoint];
     SceneTarget? _scene, _ping, _pong;
+    NormalsTarget? _normals;
+    readonly Dictionary<string, (RShader Shader, RMaterial Material)?> _normalsShaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(uint Shader, string Name), int> _uniformLocations = new();
     Vector3 _cameraPosition;
     readonly Comparison<Renderer> _backToFront;
 
@@ -87,8 +90,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var shader = PassShader(_passes[i].Material.ShaderName);
                 if (shader is null) continue;
+                var pass = _passes[i];
+                bool hasNormals = pass.Normals is not null && DrawNormals(camera, pass.Normals, rendering);
                 var target = source == _ping ? SceneTarget.Ensure(ref _pong, w, h, _log) : SceneTarget.Ensure(ref _ping, w, h, _log);
-                DrawPass(shader.Value, _passes[i].Material, source!, target);
+                DrawPass(shader.Value, pass, camera, hasNormals, source!, target);
                 source = target;
             }
         }
@@ -101,23 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawCamera(World world, Camera camera)
     {
         var rendering = world.Rendering;
-        var pr = camera.PixelRect;
-        int h = GetScreenHeight();
-        Rlgl.DrawRenderBatchActive();
-        // Viewport rows count from the bottom in GL, as the engine's screen does; the texture is flipped on blit.
-        Rlgl.Viewport((int)pr.X, h - (int)(pr.Y + pr.Height), (int)pr.Width, (int)pr.Height);
-        var view = Convert.ToRl(camera.WorldToCameraMatrix);
-        var proj = Convert.Mirror * camera.ProjectionMatrix;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        _cameraPosition = camera.Transform.Position;
-
+        BeginCamera(camera);
         SetLights(rendering);
         _overlayRenderers.Clear();
         var renderers = rendering.Renderers;
@@ -149,6 +138,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
+    }
+
+    /// <summary>The camera's viewport and matrices for 3D drawing into the bound target; EndMode3D undoes them.</summary>
+    void BeginCamera(Camera camera)
+    {
+        var pr = camera.PixelRect;
+        int h = GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        // Viewport rows count from the bottom in GL, as the engine's screen does; the texture is flipped on blit.
+        Rlgl.Viewport((int)pr.X, h - (int)(pr.Y + pr.Height), (int)pr.Width, (int)pr.Height);
+        var view = Convert.ToRl(camera.WorldToCameraMatrix);
+        var proj = Convert.Mirror * camera.ProjectionMatrix;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        _cameraPosition = camera.Transform.Position;
     }
 
     int CompareBackToFront(Renderer a, Renderer b)
@@ -223,11 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawLit(RMesh mesh, Matrix4x4 world, Color color)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(color);
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(Convert.ToRl(world)));
-    }
+    void DrawLit(RMesh mesh, Matrix4x4 world, Color color) => DrawWith(_material, mesh, world, color);
 
     bool TryUpload(Engine.Mesh mesh, out RMesh result)
     {
@@ -376,6 +382,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// The prepass's layers as view-space normals into the normals target, which shares the scene's depth so that
+    /// what the scene hides stays hidden; false when its shader is missing.
+    /// </summary>
+    bool DrawNormals(Camera camera, NormalsPrepass prepass, RenderState rendering)
+    {
+        if (NormalsShader(prepass.Material.ShaderName) is not { } normals) return false;
+        NormalsTarget.Ensure(ref _normals, _scene!, _log);
+        BeginTextureMode(_normals!.Target);
+        // Clear the colour only: the depth belongs to the scene.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        DrawRectangle(0, 0, _normals.Width, _normals.Height, Convert.ToRl(prepass.Background));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        BeginCamera(camera);
+        var renderers = rendering.Renderers;
+        var white = Color.White;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || !prepass.Draws(r.GameObject.Layer)) continue;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    if (mr.Mesh is { } mesh && TryUpload(mesh, out var rm)) DrawWith(normals.Material, rm, mr.Transform.LocalToWorldMatrix, white);
+                    break;
+                case SkinnedMeshRenderer sr:
+                    var bones = sr.Bones;
+                    var shapes = sr.Shapes;
+                    for (int b = 0; b < sr.DrawnBoneCount; b++)
+                    {
+                        var bone = bones[b];
+                        if (bone is null || bone.IsDestroyed) continue;
+                        if (TryUpload(Engine.Mesh.GetPrimitive(shapes[b].Primitive), out var bm))
+                            DrawWith(normals.Material, bm, shapes[b].LocalMatrix * bone.LocalToWorldMatrix, white);
+                    }
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        EndMode3D();
+        EndTextureMode();
+        return true;
+    }
+
+    (RShader Shader, RMaterial Material)? NormalsShader(string name)
+    {
+        if (_normalsShaders.TryGetValue(name, out var entry)) return entry;
+        entry = null;
+        var vsPath = ContentFiles.Find("shaders/" + name, ".vs");
+        var fsPath = ContentFiles.Find("shaders/" + name, ".fs");
+        if (vsPath is null || fsPath is null)
+            _log.Error($"Normals shader '{name}' not found under content/shaders");
+        else
+        {
+            var sh = LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+            if (IsShaderValid(sh))
+            {
+                sh.Locs[(int)ShaderLocationIndex.MatrixView] = GetShaderLocation(sh, "matView");
+                sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(sh, "matNormal");
+                var material = LoadMaterialDefault();
+                material.Shader = sh;
+                entry = (sh, material);
+            }
+            else _log.Error($"Normals shader '{name}' did not compile");
+        }
+        _normalsShaders[name] = entry;
+        return entry;
+    }
+
+    static void DrawWith(RMaterial material, RMesh mesh, Matrix4x4 world, Color color)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(color);
+        DrawMesh(mesh, material, Matrix4x4.Transpose(Convert.ToRl(world)));
+    }
+
     RShader? PassShader(string name)
     {
         if (_passShaders.TryGetValue(name, out var s)) return s;
@@ -393,17 +478,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s;
     }
 
-    void DrawPass(RShader shader, Material material, SceneTarget source, SceneTarget target)
+    int Location(RShader shader, string name)
+    {
+        var key = (shader.Id, name);
+        if (!_uniformLocations.TryGetValue(key, out int loc)) _uniformLocations[key] = loc = GetShaderLocation(shader, name);
+        return loc;
+    }
+
+    void DrawPass(RShader shader, FullScreenPass pass, Camera camera, bool hasNormals, SceneTarget source, SceneTarget target)
     {
         BeginTextureMode(target.Target);
         ClearBackground(Raylib_cs.Color.Black);
         BeginShaderMode(shader);
-        int depthLoc = GetShaderLocation(shader, "_CameraDepthTexture");
+        int depthLoc = Location(shader, "_CameraDepthTexture");
         if (depthLoc >= 0) SetShaderValueTexture(shader, depthLoc, _scene!.Depth);
+        if (hasNormals)
+        {
+            int normalsLoc = Location(shader, pass.Normals!.TextureName);
+            if (normalsLoc >= 0) SetShaderValueTexture(shader, normalsLoc, _normals!.Color);
+        }
         var size = new Vector2(source.Target.Texture.Width, source.Target.Texture.Height);
-        int sizeLoc = GetShaderLocation(shader, "_ScreenSize");
+        int sizeLoc = Location(shader, "_ScreenSize");
         if (sizeLoc >= 0) SetShaderValue(shader, sizeLoc, &size, ShaderUniformDataType.Vec2);
-        material.ApplyUniforms(shader);
+        var clip = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
+        int clipLoc = Location(shader, "_CameraClipPlanes");
+        if (clipLoc >= 0) SetShaderValue(shader, clipLoc, &clip, ShaderUniformDataType.Vec2);
+        pass.Material.ApplyUniforms(shader);
         var tex = source.Target.Texture;
         DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
@@ -418,6 +518,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         foreach (var s in _passShaders.Values) if (s is not null) UnloadShader(s.Value);
         _passShaders.Clear();
+        foreach (var n in _normalsShaders.Values) if (n is not null) UnloadShader(n.Value.Shader);
+        _normalsShaders.Clear();
+        _normals?.Dispose();
         _scene?.Dispose(); _ping?.Dispose(); _pong?.Dispose();
         UnloadShader(_lit);
     }
@@ -459,6 +562,56 @@ internal sealed class SceneTarget : IDisposable
     {
         Rlgl.UnloadTexture(Target.Texture.Id);
         Rlgl.UnloadTexture(Target.Depth.Id);
+        Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}
+
+/// <summary>
+/// A colour target that draws against the scene target's depth texture: reallocated only when the scene target
+/// changes (its size or its depth texture).
+/// </summary>
+internal sealed class NormalsTarget : IDisposable
+{
+    public RenderTexture2D Target;
+    public RTexture Color => Target.Texture;
+    public int Width => Target.Texture.Width;
+    public int Height => Target.Texture.Height;
+    uint _depthId;
+
+    public static NormalsTarget Ensure(ref NormalsTarget? target, SceneTarget scene, Logger log)
+    {
+        var depth = scene.Depth;
+        if (target is not null && target._depthId == depth.Id && target.Width == depth.Width && target.Height == depth.Height) return target;
+        target?.Dispose();
+        target = new NormalsTarget(scene, log);
+        return target;
+    }
+
+    unsafe NormalsTarget(SceneTarget scene, Logger log)
+    {
+        int w = scene.Depth.Width, h = scene.Depth.Height;
+        _depthId = scene.Depth.Id;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, _depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) log.Error($"Normals target {w}x{h} is incomplete");
+        Rlgl.DisableFramebuffer();
+        Target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = scene.Depth,
+        };
+    }
+
+    /// <summary>Frees its colour texture and framebuffer; the depth stays the scene's.</summary>
+    public void Dispose()
+    {
+        // Unloading a framebuffer deletes its depth attachment too: detach the scene's first.
+        Rlgl.FramebufferAttach(Target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.UnloadTexture(Target.Texture.Id);
         Rlgl.UnloadFramebuffer(Target.Id);
     }
 }

@@ -12,14 +12,49 @@ public sealed class FullScreenPass
     public FullScreenPass(Material material) { Material = material ?? throw new ArgumentNullException(nameof(material)); }
 
     public Material Material { get; set; }
+
+    /// <summary>Where in the frame the pass runs: passes draw in ascending order, equal orders in queue order.</summary>
+    public int Order { get; set; }
+
+    /// <summary>Optional: view-space normals of some layers' renderers, drawn before the pass for its shader to read.</summary>
+    public NormalsPrepass? Normals { get; set; }
 }
 
-/// <summary>Passes queued by the features for one camera's frame, drawn in queue order.</summary>
+/// <summary>
+/// Asks the backend to draw the opaque meshes and figures of the given layers with a normals shader into a second
+/// target that shares the scene's depth (so hidden parts stay hidden), cleared to <see cref="Background"/> first, and
+/// to hand it to the pass's shader as the texture <see cref="TextureName"/>.
+/// </summary>
+public sealed class NormalsPrepass
+{
+    public NormalsPrepass(Material material, int layerMask)
+    {
+        Material = material ?? throw new ArgumentNullException(nameof(material));
+        LayerMask = layerMask;
+    }
+
+    /// <summary>Its shader is content/shaders/&lt;ShaderName&gt;.vs and .fs.</summary>
+    public Material Material { get; }
+    public int LayerMask { get; }
+    public Color Background { get; set; } = new(0f, 0f, 0f, 0f);
+    public string TextureName { get; set; } = "_SceneViewSpaceNormals";
+
+    public bool Draws(int layer) => (LayerMask & (1 << (layer & 31))) != 0;
+}
+
+/// <summary>Passes queued by the features for one camera's frame, drawn in ascending order.</summary>
 public sealed class RenderPassQueue
 {
     readonly List<FullScreenPass> _passes = new();
 
-    public void Enqueue(FullScreenPass pass) => _passes.Add(pass);
+    public void Enqueue(FullScreenPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        int i = _passes.Count;
+        while (i > 0 && _passes[i - 1].Order > pass.Order) i--;
+        _passes.Insert(i, pass);
+    }
+
     public int Count => _passes.Count;
     public FullScreenPass this[int index] => _passes[index];
     internal void Clear() => _passes.Clear();
@@ -86,4 +121,42 @@ public sealed class RenderFeatureList : IReadOnlyList<RenderFeature>
     public List<RenderFeature>.Enumerator GetEnumerator() => _features.GetEnumerator();
     IEnumerator<RenderFeature> IEnumerable<RenderFeature>.GetEnumerator() => _features.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => _features.GetEnumerator();
+}
+
+/// <summary>
+/// A render pipeline's data: its features, stored in a content file. A world draws with the features of the data
+/// handed to <see cref="RenderState.UseRendererData"/>.
+/// </summary>
+public sealed class RendererData : SettingsAsset
+{
+    [SerializeReference] List<RenderFeature?> _features = new();
+
+    public IReadOnlyList<RenderFeature?> Features => _features;
+
+    public void AddFeature(RenderFeature feature) => _features.Add(feature ?? throw new ArgumentNullException(nameof(feature)));
+
+    /// <summary>The first feature of a type, in list order.</summary>
+    public T? Find<T>() where T : RenderFeature
+    {
+        foreach (var f in _features) if (f is T t) return t;
+        return null;
+    }
+}
+
+/// <summary>Puts its renderer data's features into the world's pipeline while it is enabled.</summary>
+public sealed class RenderPipeline : Behaviour
+{
+    [SerializeField] RendererData? _rendererData;
+
+    public RendererData? RendererData { get => _rendererData; set => _rendererData = value; }
+
+    public override void OnEnable()
+    {
+        if (_rendererData is not null) GameObject.World.Rendering.UseRendererData(_rendererData);
+    }
+
+    public override void OnDisable()
+    {
+        if (_rendererData is not null) GameObject.World.Rendering.StopRendererData(_rendererData);
+    }
 }

@@ -49,6 +49,22 @@ public sealed class RenderState
     /// <summary>Full-screen passes, drawn in list order after the scene.</summary>
     public RenderFeatureList Features { get; } = new();
 
+    /// <summary>Adds the data's features to <see cref="Features"/> (each once; <c>Create</c> runs as they join).</summary>
+    public void UseRendererData(RendererData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        foreach (var f in data.Features)
+            if (f is not null) Features.Add(f);
+    }
+
+    /// <summary>Takes the data's features out of the pipeline again (<c>Dispose</c> runs for each).</summary>
+    public void StopRendererData(RendererData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        foreach (var f in data.Features)
+            if (f is not null) Features.Remove(f);
+    }
+
     public IReadOnlyList<Camera> ActiveCameras => Cameras;
     public IReadOnlyList<Light> ActiveLights => Lights;
     public IReadOnlyList<Renderer> ActiveRenderers => Renderers;

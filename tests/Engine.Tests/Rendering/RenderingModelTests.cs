@@ -235,4 +235,28 @@ public class RenderingModelTests : IDisposable
         Assert.True(features.Remove(first));
         Assert.Equal(1, first.Disposed);
     }
+
+    [Fact]
+    public void Passes_draw_by_their_order_and_equal_orders_keep_their_queue_order_and_renderer_data_joins_the_pipeline()
+    {
+        var queue = new RenderPassQueue();
+        FullScreenPass late = new(new Material("a")) { Order = 350 }, early = new(new Material("b")) { Order = 150 }, alsoLate = new(new Material("c")) { Order = 350 };
+        queue.Enqueue(late);
+        queue.Enqueue(early);
+        queue.Enqueue(alsoLate);
+        Assert.Equal(new[] { early, late, alsoLate }, Enumerable.Range(0, queue.Count).Select(i => queue[i]));
+
+        var data = SettingsAsset.CreateInstance<RendererData>();
+        var feature = new PassFeature();
+        data.AddFeature(feature);
+        var holder = new GameObject("pipeline");
+        holder.AddComponent<RenderPipeline>().RendererData = data;
+        holder.SetActive(false);
+        holder.SetActive(true);
+        Assert.Same(feature, _host.World.Rendering.Features.Find<PassFeature>());
+        Assert.Equal(1, feature.Created);
+        holder.SetActive(false);
+        Assert.Null(_host.World.Rendering.Features.Find<PassFeature>());
+        Assert.Equal(1, feature.Disposed);
+    }
 }

@@ -24,7 +24,8 @@ namespace Game.Tests.Scripting;
 public sealed class AutoPlayerTests : IDisposable
 {
     // The shipped core scene's masks: props to tap on layer 6, props to drag on the body-part layer 8, as the rope prop template.
-    const int TapLayer = 6, DragLayer = 8;
+    // As the shipped core scene: draggable props sit on the outlined layer 9, the bones on 8.
+    const int TapLayer = 6, DragLayer = 8, DraggablePropLayer = 9;
     readonly LevelLoopFixture _f = new();
     readonly List<IInitializable> _started = new();
     TickableManager? _tickables;
@@ -63,7 +64,7 @@ public sealed class AutoPlayerTests : IDisposable
         var tap = new TapCoreSystem(1 << TapLayer);
         tap.Construct(input, _f.Loop);
         Start(tap);
-        var drag = new DragCoreSystem(1 << DragLayer);
+        var drag = new DragCoreSystem((1 << DragLayer) | (1 << DraggablePropLayer));
         drag.Construct(input, _f.Loop);
         Start(drag);
         var ghostTemplate = GhostTemplateBuilder.Build(null, null);
