@@ -1,0 +1,17 @@
+using Engine;
+using Engine.UI;
+
+namespace VuvIrer.UI;
+
+/// <summary>One hint of the tutorial view: the hand, its animated mark and, for multi-tap, the chain of marks.</summary>
+public class TutorialInteractionView : Behaviour
+{
+    [SerializeField] internal RectTransform? _hand = null;
+    [SerializeField] internal Image? _preview = null;
+    [SerializeField] internal List<Image> _additionalResources = new();
+
+    public RectTransform? Hand => _hand;
+    public Image? Preview => _preview;
+    public IReadOnlyList<Image> AdditionalResources => _additionalResources ??= new();
+    public RectTransform Root => (RectTransform)Transform;
+}
