@@ -14,4 +14,20 @@ public class TutorialInteractionView : Behaviour
     public Image? Preview => _preview;
     public IReadOnlyList<Image> AdditionalResources => _additionalResources ??= new();
     public RectTransform Root => (RectTransform)Transform;
+
+    [NonSerialized] List<Image>? _previewImages;
+
+    /// <summary>The preview's image and the images drawn below it (a ring or an arrow made of pieces), found once.</summary>
+    public IReadOnlyList<Image> PreviewImages
+    {
+        get
+        {
+            if (_previewImages is null)
+            {
+                _previewImages = new List<Image>();
+                if (_preview.IsAlive()) _previewImages.AddRange(_preview!.GetComponentsInChildren<Image>(includeInactive: true));
+            }
+            return _previewImages;
+        }
+    }
 }

@@ -154,10 +154,18 @@ public class TutorialUIView : UIView<TutorialUIViewModel>
         if (view.Preview is { } preview)
         {
             preview.Transform.LocalScale = startScale;
-            preview.Color = Color.White;
             sequence.Append(preview.Transform.TweenScale(scaleUp, GrowDuration));
             sequence.Append(preview.Transform.TweenScale(scaleDown, SettleDuration));
-            sequence.Append(preview.TweenFade(0f, fadeDuration));
+            // The mark fades as one: its own image, opaque white, and the pieces drawn below it in their own colours.
+            var images = view.PreviewImages;
+            for (int i = 0; i < images.Count; i++)
+            {
+                if (!images[i].IsAlive()) continue;
+                var c = images[i].Color;
+                images[i].Color = images[i] == preview ? Color.White : new Color(c.R, c.G, c.B, 1f);
+                if (i == 0) sequence.Append(images[i].TweenFade(0f, fadeDuration));
+                else sequence.Join(images[i].TweenFade(0f, fadeDuration));
+            }
         }
         sequence.OnComplete(() => AsyncTaskUtility.ExecuteAfterSeconds(repeatDelay,
             () => StartAnimationLoop(view, startScale, scaleUp, scaleDown, fadeDuration, repeatDelay), token).Forget());
