@@ -1,6 +1,7 @@
 using Engine;
 using Quillfen.CoreSystems;
 using Quillfen.Services;
+using Quillfen.Utility;
 using R3;
 using VuvIrer.Messages;
 using VuvIrer.UI;
@@ -68,9 +69,7 @@ public class RateUsCoreSystem : Initializable, IRateUsCoreSystem
     {
         if (_onCompleteLevel is not null) MessagesUtility.Unsubscribe(MessageType.CompleteLevel, _onCompleteLevel);
         _uiService?.TryCloseViewAsync<RateUsUiViewModel>(Token, tryUseDefaultFadeOut: true, log: false).Forget();
-        _cancellationTokenSource?.Cancel();
-        _cancellationTokenSource?.Dispose();
-        _cancellationTokenSource = null;
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
         _disposables?.Dispose();
         _disposables = null;
         _rateUsUiViewModel = null;

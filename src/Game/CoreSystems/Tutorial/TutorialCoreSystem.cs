@@ -80,14 +80,7 @@ public class TutorialCoreSystem : Initializable, ITutorialCoreSystem
         Cancel();
     }
 
-    void Cancel()
-    {
-        var source = _cancellationTokenSource;
-        _cancellationTokenSource = null;
-        if (source is null) return;
-        source.Cancel();
-        source.Dispose();
-    }
+    void Cancel() => TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
 
     void TryStartLevelTutorial(LevelExecutionData? levelExecutionData, bool skipWaiting)
     {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using VuvIrer.Level;
+using VuvIrer.Utility;
 
 namespace VuvIrer.CoreSystems;
 
@@ -40,16 +41,7 @@ public class TutorialSettingsSerializable
     public void DeserializeJson(JsonNode? token)
     {
         if (_tutorialSettings is null) return;
-        TutorialRemoteModel model;
-        try
-        {
-            model = token is JsonObject ? token.Deserialize<TutorialRemoteModel>() ?? new TutorialRemoteModel() : throw new JsonException("not an object");
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Error($"{Token}: the remote value cannot be read and is ignored: {e.Message}");
-            return;
-        }
+        if (!RemoteModelReader.TryRead<TutorialRemoteModel>(token, Token, out var model)) return;
         _tutorialSettings.DefaultNeedTutorial = model.Enable;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Quillfen.UI;
+using Quillfen.Utility;
 
 namespace VuvIrer.UI;
 
@@ -77,11 +78,8 @@ public class DynanometerScaleUIView : UIView<DynanometerScaleUIViewModel>
 
     void ReplaceSource(CancellationTokenSource? next)
     {
-        var previous = _cancellationTokenSource;
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
         _cancellationTokenSource = next;
-        if (previous is null) return;
-        previous.Cancel();
-        previous.Dispose();
     }
 
     internal async Task MoveIndicatorAsync(CancellationToken token)

@@ -34,16 +34,7 @@ public class RateUsSettingsSerializable
     public void DeserializeJson(JsonNode? token)
     {
         if (_rateUsSettings is null) return;
-        RateUsRemoteModel model;
-        try
-        {
-            model = token is JsonObject ? token.Deserialize<RateUsRemoteModel>() ?? new RateUsRemoteModel() : throw new JsonException("not an object");
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Error($"{Token}: the remote value cannot be read and is ignored: {e.Message}");
-            return;
-        }
+        if (!VuvIrer.Utility.RemoteModelReader.TryRead<RateUsRemoteModel>(token, Token, out var model)) return;
         _rateUsSettings.DefaultNeedRateUs = model.Enable;
         _rateUsSettings.Levels = model.RateUsLevels ?? new List<int>();
     }

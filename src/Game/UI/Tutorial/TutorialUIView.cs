@@ -204,14 +204,7 @@ public class TutorialUIView : UIView<TutorialUIViewModel>
         return _cancellationTokenSource.Token;
     }
 
-    void CancelToken()
-    {
-        var source = _cancellationTokenSource;
-        _cancellationTokenSource = null;
-        if (source is null) return;
-        source.Cancel();
-        source.Dispose();
-    }
+    void CancelToken() => TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
 
     void KillSequence()
     {

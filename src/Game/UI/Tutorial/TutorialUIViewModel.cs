@@ -51,14 +51,7 @@ public class TutorialUIViewModel : IUIViewModel
         }
     }
 
-    public Vector3 ActiveRootScreenPos
-    {
-        get
-        {
-            TryGetActiveRootScreenPos(out var position);
-            return position;
-        }
-    }
+    public Vector3 ActiveRootScreenPos => TryGetActiveRootScreenPos(out var position) ? position : Vector3.Zero;
 
     /// <summary>False (logged) when a pinned hint's point is missing from the level view: there is nowhere to show it.</summary>
     public bool TryGetActiveRootScreenPos(out Vector3 position)
@@ -73,39 +66,22 @@ public class TutorialUIViewModel : IUIViewModel
         return TryGetPointOnScreen(data, data.PointId, NoPointMessage, out position);
     }
 
-    public Vector3 StartPointTutorial
-    {
-        get
-        {
-            TryGetStartPointTutorial(out var position);
-            return position;
-        }
-    }
+    public Vector3 StartPointTutorial => TryGetStartPointTutorial(out var position) ? position : Vector3.Zero;
 
-    public bool TryGetStartPointTutorial(out Vector3 position)
+    public bool TryGetStartPointTutorial(out Vector3 position) => TryGetCustomPoint(start: true, out position);
+
+    public Vector3 EndPointTutorial => TryGetEndPointTutorial(out var position) ? position : Vector3.Zero;
+
+    public bool TryGetEndPointTutorial(out Vector3 position) => TryGetCustomPoint(start: false, out position);
+
+    bool TryGetCustomPoint(bool start, out Vector3 position)
     {
         var data = TutorialData;
         if (data is null) { position = Vector3.Zero; return true; }
         if (data.PositionType != TutorialPositionType.CustomPoints) { position = new Vector3(data.ScreenPosition, 0f); return true; }
-        string message = string.Format(CultureInfo.InvariantCulture, NoPointMessage + " {0}", _levelExecutionData?.LevelSettings?.Name);
-        return TryGetPointOnScreen(data, data.StartPoint, message, out position);
-    }
-
-    public Vector3 EndPointTutorial
-    {
-        get
-        {
-            TryGetEndPointTutorial(out var position);
-            return position;
-        }
-    }
-
-    public bool TryGetEndPointTutorial(out Vector3 position)
-    {
-        var data = TutorialData;
-        if (data is null) { position = Vector3.Zero; return true; }
-        if (data.PositionType != TutorialPositionType.CustomPoints) { position = new Vector3(data.ScreenPosition, 0f); return true; }
-        return TryGetPointOnScreen(data, data.EndPoint, NoPointMessage, out position);
+        // A missing start point names the level; a missing end point does not.
+        string message = start ? string.Format(CultureInfo.InvariantCulture, NoPointMessage + " {0}", _levelExecutionData?.LevelSettings?.Name) : NoPointMessage;
+        return TryGetPointOnScreen(data, start ? data.StartPoint : data.EndPoint, message, out position);
     }
 
     /// <summary>A drag hint's turn by its direction code; the other hints are not turned.</summary>
