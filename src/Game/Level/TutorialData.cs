@@ -18,6 +18,21 @@ public class TutorialData
     [SerializeField] bool _overrideInteractionType = false;
     [SerializeField] LevelInteractionType _interactionType = LevelInteractionType.None;
 
+    public TutorialData() { }
+
+    /// <summary>Fills the record in code (tests and tools); content files set the same fields.</summary>
+    public TutorialData(TutorialPositionType positionType, Vector2? screenPosition = null, RotationCode rotationCode = RotationCode.Right,
+        float repeatTutorial = 3f, LevelInteractionType? overrideInteractionType = null, Vector2 screenOffset = default)
+    {
+        _positionType = positionType;
+        if (screenPosition is { } p) _screenPosition = p;
+        _rotationCode = rotationCode;
+        _repeatTutorial = repeatTutorial;
+        _overrideInteractionType = overrideInteractionType.HasValue;
+        _interactionType = overrideInteractionType ?? LevelInteractionType.None;
+        _screenOffset = screenOffset;
+    }
+
     public TutorialPositionType PositionType => _positionType;
     public string PointId => _pointId;
     public Vector2 ScreenOffset => _screenOffset;

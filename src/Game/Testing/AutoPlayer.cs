@@ -7,6 +7,7 @@ using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
 using VuvIrer.LevelsModules;
+using VuvIrer.UI;
 
 namespace VuvIrer.Testing;
 
@@ -120,7 +121,22 @@ public sealed class AutoPlayer
             loop.OnLevelCompleted -= OnCompleted;
         }
         bool moved = !IsRunning(loop, level);
+        if (moved) DismissRateUsPrompt();
         return new AutoPlayLevelResult(index, id, won && moved, _host.Frame - start, CompletedLevelCount() ?? 0);
+    }
+
+    /// <summary>Answers an open rate-us prompt with its negative button, as a player who plays on would; false when none is open.</summary>
+    public bool DismissRateUsPrompt()
+    {
+        var app = ApplicationContext.Find(World);
+        if (app is not { IsInstalled: true } || !app.Container.TryResolve<IUIService>(out var ui) || ui is null) return false;
+        if (!ui.TryGetModel<RateUsUiViewModel>(out var model) || model is null || !ui.TryGetView(model, out var view)) return false;
+        if (view is not RateUsUIView { _boring: { } button } || !button.IsAlive()) return false;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)button.Transform).GetWorldCorners(corners);
+        World.UI.Click(new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f));
+        _host.RunFrames(2);
+        return !ui.TryGetModel<RateUsUiViewModel>(out _);
     }
 
     static bool IsRunning(ILevelExecutionCoreSystem loop, LevelExecutionData level) =>

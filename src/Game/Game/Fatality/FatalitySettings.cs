@@ -46,16 +46,7 @@ public class FatalitySettingsSerializable
     public void DeserializeJson(JsonNode? token)
     {
         if (_fatalitySettings is null) return;
-        FatalityRemoteModel model;
-        try
-        {
-            model = token is JsonObject ? token.Deserialize<FatalityRemoteModel>() ?? new FatalityRemoteModel() : throw new JsonException("not an object");
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Error($"{Token}: the remote value cannot be read and is ignored: {e.Message}");
-            return;
-        }
+        if (!VuvIrer.Utility.RemoteModelReader.TryRead<FatalityRemoteModel>(token, Token, out var model)) return;
         _fatalitySettings.DefaultNeedFatality = model.Enable;
         _fatalitySettings.Fatalities = model.FatalityLevels is null ? new List<int>() : new List<int>(model.FatalityLevels);
     }
