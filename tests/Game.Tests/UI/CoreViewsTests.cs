@@ -180,6 +180,18 @@ public sealed class CoreViewsTests : IDisposable
     }
 
     [Fact]
+    public void The_debug_view_shows_a_frame_rate_meter_that_counts()
+    {
+        var debug = Open<CoreDebugUIView>("templates/ui/CoreDebugUIView", new CoreDebugUIViewModel());
+        var meter = debug.GetComponentInChildren<FPSMeterUIView>();
+        Assert.NotNull(meter);
+        var text = meter!._displayText;
+        Assert.NotNull(text);
+        _host.RunFrames(10);
+        Assert.StartsWith("FPS: 30.0", text!.Value);
+    }
+
+    [Fact]
     public void The_debug_panel_shows_the_cheat_flags_without_writing_them_and_its_toggles_write_them()
     {
         _settings.SkipInters = true;
