@@ -57,9 +57,11 @@ public sealed partial class ContentManager
 /// <summary>Replaces a file so that a crash leaves either the old or the new content, never a mix.</summary>
 internal static class AtomicFile
 {
+    public static string TemporaryOf(string path) => path + ".tmp";
+
     public static void WriteAllText(string path, string text)
     {
-        var tmp = path + ".tmp";
+        var tmp = TemporaryOf(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

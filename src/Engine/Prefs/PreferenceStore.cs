@@ -154,6 +154,7 @@ public sealed class PreferenceStore
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
+        DeleteLeftoverTemporary(path);
         byte[] bytes;
         string? problem;
         try
@@ -222,6 +223,13 @@ public sealed class PreferenceStore
         if (notFinite is not null)
             _world.Logger.Warning($"Preferences: '{FilePath}' holds floats that are not finite numbers ({string.Join(", ", notFinite)}); they read as absent");
         return null;
+    }
+
+    // A save killed between writing and renaming leaves its temporary file; the file it was to replace is intact.
+    static void DeleteLeftoverTemporary(string path)
+    {
+        try { File.Delete(AtomicFile.TemporaryOf(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static string? MoveAside(string path)

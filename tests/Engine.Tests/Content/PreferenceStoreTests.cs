@@ -145,6 +145,18 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Null(_host.World.Preferences.SaveProblem);
     }
 
+    [Fact]
+    public void The_temporary_file_of_a_save_killed_before_its_rename_is_removed_and_the_file_read()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        var path = _host.World.Preferences.FilePath;
+        File.WriteAllText(path + ".tmp", "{\"ints\":{\"a\":");
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
