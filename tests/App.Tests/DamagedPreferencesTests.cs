@@ -11,10 +11,12 @@ public sealed class DamagedPreferencesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [Fact]
-    public void A_truncated_file_starts_the_game_from_defaults_with_one_error_naming_it_and_keeps_it_beside()
+    [Theory]
+    [InlineData("{\"ints\":{\"CompletedLevelCount\":4},\"floats\":{\"SoundSettingsKey\":0.")]
+    [InlineData("{\"ints\":{\"CompletedLevelCount\":4,\"CompletedLevelCount\":3},\"floats\":{\"SoundSettingsKey\":0.5}}")]
+    [InlineData("{\"ints\":{\"CompletedLevelCount\":4},\"floats\":{\"SoundSettingsKey\":0.5},\"strings\":{\"RemoteConfigNameKey\":\"\\uD800\"}}")]
+    public void A_damaged_file_starts_the_game_from_defaults_with_every_service_one_error_naming_it_and_keeps_it_beside(string truncated)
     {
-        const string truncated = "{\"ints\":{\"CompletedLevelCount\":4},\"floats\":{\"SoundSettingsKey\":0.";
         var prefs = Path.Combine(_dir, PreferenceStore.FileName);
         File.WriteAllText(prefs, truncated);
 

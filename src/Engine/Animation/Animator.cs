@@ -344,7 +344,7 @@ public sealed class Animator : Behaviour
             var tr = any[i];
             if (!l.StateIndex.TryGetValue(tr.Destination, out int dest)) continue;
             if (dest == l.Current && !tr.CanTransitionToSelf) continue;
-            if (Passes(tr, before, after)) { Enter(l, tr, dest); return; }
+            if (Passes(tr, before, after, length)) { Enter(l, tr, dest); return; }
         }
         var own = cur.Transitions;
         for (int i = 0; i < own.Count; i++)
@@ -355,18 +355,19 @@ public sealed class Animator : Behaviour
                 WarnOnce("dest " + tr.Destination, $"Animator on '{Name}': transition to unknown state '{tr.Destination}'");
                 continue;
             }
-            if (!Passes(tr, before, after)) continue;
+            if (!Passes(tr, before, after, length)) continue;
             Enter(l, tr, dest);
             return;
         }
     }
 
-    bool Passes(AnimatorTransition tr, float before, float after)
+    bool Passes(AnimatorTransition tr, float before, float after, float length)
     {
         if (tr.Conditions.Count == 0 && !tr.HasExitTime) return false;
         if (tr.HasExitTime)
         {
-            float e = tr.ExitTime;
+            // The completion margin in normalized time, so an exit time ends in the frame a wait of it does.
+            float e = tr.ExitTime - TimeState.AccumulationMargin / length;
             // Below 1 the exit time comes round once per loop; from 1 on it holds once reached.
             bool reached = e >= 1f ? after >= e : MathF.Floor(after - e) > MathF.Floor(before - e);
             if (!reached) return false;

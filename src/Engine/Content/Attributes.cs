@@ -14,3 +14,14 @@ public interface ISerializationCallbackReceiver
     void OnBeforeSerialize();
     void OnAfterDeserialize();
 }
+
+/// <summary>
+/// Lets a stored number field (a float or double, or the numbers of a vector, quaternion or colour, and of arrays of
+/// them) take NaN and infinities from content files; every other number field refuses them at load.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AllowNonFiniteAttribute : Attribute { }
+
+/// <summary>A stored number field that content files must set above zero (a mass, a length); any other value is refused at load.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PositiveAttribute : Attribute { }

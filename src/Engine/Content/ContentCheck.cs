@@ -65,7 +65,7 @@ public static class ContentCheck
     static void LoadJson(World world, string key, string path, string rel, Collect sink)
     {
         JsonNode? node;
-        try { node = ContentReader.Parse(File.ReadAllText(path), rel, world.Logger); }
+        try { node = new ContentReader(null, rel, world.Logger).Parse(File.ReadAllBytes(path)); }
         catch (IOException e) { sink.Problems.Add($"Error: {rel}: {e.Message}"); return; }
         if (node is not JsonObject o) { if (sink.Problems.Count == 0) sink.Problems.Add($"Error: {rel}: the file must hold one JSON object"); return; }
         if (o.ContainsKey(ContentReader.SceneKey)) world.Content.LoadSceneFileByKey(key);

@@ -150,14 +150,14 @@ public sealed partial class ContentManager
             Log.Error($"Content '{file}': no such file under {Root}");
             return false;
         }
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Content '{file}': cannot read: {e.Message}");
             return false;
         }
-        if (reader.Parse(text) is not JsonObject parsed)
+        if (reader.Parse(bytes) is not JsonObject parsed)
         {
             if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
             return false;

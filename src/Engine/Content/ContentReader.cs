@@ -24,6 +24,8 @@ internal sealed class ContentReader
     readonly List<(ISerializationCallbackReceiver Target, string Path)> _hooks = new();
     readonly List<(object Target, JsonObject Node, string Path)> _pending = new();
     List<GameObject>? _roots;
+    // Whether the field being read takes NaN and infinities (it is marked so); nested records read their own fields.
+    bool _allowNonFinite;
 
     public ContentReader(ContentManager? manager, string file, Logger log)
     {
@@ -35,29 +37,27 @@ internal sealed class ContentReader
     public string File { get; }
     public int ErrorCount { get; private set; }
 
-    /// <summary>Parses a file's text; a syntax error is logged (and counted) here.</summary>
-    public JsonNode? Parse(string text)
+    /// <summary>Parses a file's bytes; a file that is not strict JSON (see <see cref="StrictJson"/>) is logged (and counted) here.</summary>
+    public JsonNode? Parse(ReadOnlySpan<byte> bytes)
     {
-        var node = Parse(text, File, _log, out var failed);
-        if (failed) ErrorCount++;
+        var node = StrictJson.Parse(bytes, out var problem);
+        Report(problem);
         return node;
     }
 
-    public static JsonNode? Parse(string text, string file, Logger log) => Parse(text, file, log, out _);
-
-    static JsonNode? Parse(string text, string file, Logger log, out bool failed)
+    /// <summary>Parses a file's text, as <see cref="Parse(ReadOnlySpan{byte})"/>.</summary>
+    public JsonNode? Parse(string text)
     {
-        failed = false;
-        try
-        {
-            return ModelJson.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            failed = true;
-            log.Error($"Content '{file}': not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
-            return null;
-        }
+        var node = StrictJson.Parse(text, out var problem);
+        Report(problem);
+        return node;
+    }
+
+    void Report(string? problem)
+    {
+        if (problem is null) return;
+        ErrorCount++;
+        _log.Error($"Content '{File}': {problem}");
     }
 
     // ---- type check: a file that names a type outside the allow-list is refused as a whole ---------------
@@ -254,7 +254,16 @@ internal sealed class ContentReader
                 Warning(path + "." + key, $"unknown field of {type.Name}");
                 continue;
             }
-            if (TryRead(value, f.Type, f.ByReference, path + "." + key, out var v))
+            bool outer = _allowNonFinite;
+            _allowNonFinite = f.AllowsNonFinite;
+            bool read = TryRead(value, f.Type, f.ByReference, path + "." + key, out var v);
+            _allowNonFinite = outer;
+            if (read && f.MustBePositive && !IsPositive(v))
+            {
+                Error(path + "." + key, $"{Convert.ToString(v, CultureInfo.InvariantCulture)} is not above zero");
+                read = false;
+            }
+            if (read)
             {
                 try { f.Field.SetValue(target, v); }
                 catch (ArgumentException e) { Error(path + "." + key, e.Message); }
@@ -267,6 +276,15 @@ internal sealed class ContentReader
             else _hooks.Add((r, path));
         }
     }
+
+    static bool IsPositive(object? v) => v switch
+    {
+        float f => f > 0f,
+        double d => d > 0d,
+        int i => i > 0,
+        long l => l > 0,
+        _ => true,
+    };
 
     void RunHooks()
     {
@@ -517,9 +535,22 @@ internal sealed class ContentReader
         if (type == typeof(float) || type == typeof(double))
         {
             double d;
-            if (vk == JsonValueKind.Number) d = v.GetValue<double>();
+            if (vk == JsonValueKind.Number)
+            {
+                d = v.GetValue<double>();
+                if (double.IsInfinity(d) || (type == typeof(float) && float.IsInfinity((float)d)))
+                {
+                    Error(path, $"{v.GetValue<JsonElement>().GetRawText()} is beyond the range of a {type.Name}");
+                    return false;
+                }
+            }
             else if (vk == JsonValueKind.String && double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ds)) d = ds; // NaN, Infinity
             else { Error(path, $"expected a number for {type.Name}"); return false; }
+            if (!_allowNonFinite && !double.IsFinite(d))
+            {
+                Error(path, $"{d.ToString(CultureInfo.InvariantCulture)} is not a finite number, and this field takes only finite ones");
+                return false;
+            }
             value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
@@ -548,12 +579,34 @@ internal sealed class ContentReader
         if (node is JsonValue v)
         {
             var vk = v.GetValueKind();
-            if (vk == JsonValueKind.Number && v.GetValue<JsonElement>().TryGetInt64(out var l)) { value = Enum.ToObject(type, l); return true; }
-            if (vk == JsonValueKind.String && Enum.TryParse(type, v.GetValue<string>(), ignoreCase: false, out var e)) { value = e; return true; }
+            object? e = null;
+            if (vk == JsonValueKind.Number && v.GetValue<JsonElement>().TryGetInt64(out var l)) e = Enum.ToObject(type, l);
+            else if (vk == JsonValueKind.String && Enum.TryParse(type, v.GetValue<string>(), ignoreCase: false, out var named)) e = named;
+            if (e is not null)
+            {
+                if (IsDefinedValue(type, e)) { value = e; return true; }
+                Error(path, $"{v.GetValue<JsonElement>().GetRawText()} is not a value of {type.Name}");
+                return false;
+            }
         }
         Error(path, $"expected a {type.Name} (a number or a name)");
         return false;
     }
+
+    /// <summary>A named value, or for a flags enumeration a combination of named bits.</summary>
+    static bool IsDefinedValue(Type type, object value)
+    {
+        if (Enum.IsDefined(type, value)) return true;
+        if (!type.IsDefined(typeof(FlagsAttribute), false)) return false;
+        ulong named = 0;
+        foreach (var v in Enum.GetValues(type)) named |= Bits(v);
+        return (Bits(value) & ~named) == 0;
+    }
+
+    static ulong Bits(object enumValue) =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(enumValue.GetType())) == TypeCode.UInt64
+            ? Convert.ToUInt64(enumValue, CultureInfo.InvariantCulture)
+            : unchecked((ulong)Convert.ToInt64(enumValue, CultureInfo.InvariantCulture));
 
     bool ReadVector(JsonNode node, Type type, string path, out object? value)
     {

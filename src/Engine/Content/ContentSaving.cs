@@ -57,16 +57,28 @@ public sealed partial class ContentManager
 /// <summary>Replaces a file so that a crash leaves either the old or the new content, never a mix.</summary>
 internal static class AtomicFile
 {
+    public static string TemporaryOf(string path) => path + ".tmp";
+
     public static void WriteAllText(string path, string text)
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var sw = new StreamWriter(fs))
+        var tmp = TemporaryOf(path);
+        try
         {
-            sw.Write(text);
-            sw.Flush();
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var sw = new StreamWriter(fs))
+            {
+                sw.Write(text);
+                sw.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A failed write or rename (a full disk, a folder where the file should be) leaves no temporary file behind.
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -48,7 +48,7 @@ public static class ModelJson
         }
     }
 
-    /// <summary>The token tree of a JSON text, comments and trailing commas allowed, as in content files (throws <see cref="JsonException"/> for malformed text).</summary>
+    /// <summary>The token tree of a JSON text of a model, comments and trailing commas allowed (throws <see cref="JsonException"/> for malformed text).</summary>
     public static JsonNode? Parse(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 

@@ -12,6 +12,8 @@ internal sealed class StoredField
         Field = field;
         Name = field.Name;
         ByReference = field.IsDefined(typeof(SerializeReferenceAttribute));
+        AllowsNonFinite = field.IsDefined(typeof(AllowNonFiniteAttribute));
+        MustBePositive = field.IsDefined(typeof(PositiveAttribute));
     }
 
     public FieldInfo Field { get; }
@@ -19,6 +21,10 @@ internal sealed class StoredField
     public Type Type => Field.FieldType;
     /// <summary>Stored with its concrete type (polymorphic, may be null).</summary>
     public bool ByReference { get; }
+    /// <summary>May hold NaN and infinities.</summary>
+    public bool AllowsNonFinite { get; }
+    /// <summary>Files must set it above zero.</summary>
+    public bool MustBePositive { get; }
 }
 
 /// <summary>How the content layer (and the instantiation cloner, which copies what a file would hold) treats a type.</summary>

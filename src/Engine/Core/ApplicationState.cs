@@ -53,6 +53,7 @@ public sealed class ApplicationState
                     try { ((Action)handler)(); }
                     catch (Exception e) { _world.Logger.Exception(e, "Application quit"); }
                 }
+            SaveChangedPreferences();
             try { _exit.Cancel(); }
             catch (Exception e) { _world.Logger.Exception(e, "Exit token"); }
         }
@@ -74,7 +75,16 @@ public sealed class ApplicationState
                     try { ((Action<bool>)handler)(focused); }
                     catch (Exception e) { _world.Logger.Exception(e, "Application focus"); }
                 }
+            // A desktop player expects what they did to be kept when they switch away (and may never come back).
+            if (!focused) SaveChangedPreferences();
         }
+    }
+
+    // After every handler, so what they write on the way out is saved too.
+    void SaveChangedPreferences()
+    {
+        try { _world.PreferencesIfCreated?.SaveIfChanged(); }
+        catch (Exception e) { _world.Logger.Exception(e, "Saving the preferences"); }
     }
 
     void CollectLiveBehaviours(List<Behaviour> into)

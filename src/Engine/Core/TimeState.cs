@@ -3,6 +3,12 @@ namespace Engine;
 /// <summary>The world's clock. Scaled time drives delays, tweens and physics; unscaled time ignores the scale.</summary>
 public sealed class TimeState
 {
+    /// <summary>
+    /// Seconds of tolerance when float time summed frame by frame is compared with a set length (a tween's delay and
+    /// duration, an animator's exit time), so 54 frames of 1/30 s reach 1.8 s in the 54th frame, as a wait does.
+    /// </summary>
+    internal const float AccumulationMargin = 1e-5f;
+
     public float TimeScale { get; set; } = 1f;
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>The largest scaled delta one frame may advance (the step cap bounds physics further).</summary>

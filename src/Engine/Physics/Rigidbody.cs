@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    [SerializeField] float _mass = 1f;
+    [SerializeField, Positive] float _mass = 1f;
     [SerializeField] float _drag;
     [SerializeField] float _angularDrag = 0.05f;
     [SerializeField] bool _useGravity = true;

@@ -6,12 +6,16 @@ namespace Engine;
 
 /// <summary>
 /// The world's preference store: integers, floats and texts by key, kept in one JSON file in the data folder
-/// (<see cref="ApplicationState.PersistentDataPath"/>). Read on first use; written only by <see cref="Save"/>, atomically.
-/// A corrupt or truncated file is moved aside, logged once, and the store starts from defaults.
+/// (<see cref="ApplicationState.PersistentDataPath"/>). Read on first use; written by <see cref="Save"/>, atomically, and
+/// by the application when it quits or loses focus with changes unsaved. A file that is corrupt, truncated, not strict
+/// JSON or above <see cref="MaxFileSize"/> is moved aside, logged once, and the store starts from defaults.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>The default of <see cref="MaxFileSize"/>: 1 MiB.</summary>
+    public const long DefaultMaxFileSize = 1 << 20;
 
     enum Kind : byte { Int, Float, String }
 
@@ -20,12 +24,23 @@ public sealed class PreferenceStore
     readonly World _world;
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     bool _loaded;
+    bool _dirty;
+    bool _saveErrorLogged;
     string? _path;
 
     internal PreferenceStore(World world) { _world = world; }
 
     /// <summary>The file the store reads and writes (fixed at first use).</summary>
     public string FilePath => _path ??= Path.Combine(_world.Application.PersistentDataPath, FileName);
+
+    /// <summary>
+    /// The largest file the store reads (set it before first use): a larger one is treated as damaged. A store that
+    /// would write a larger file keeps the last one and reports a failed save.
+    /// </summary>
+    public long MaxFileSize { get; set; } = DefaultMaxFileSize;
+
+    /// <summary>Why the last save failed; null when it succeeded or none was tried. The game shows it to the player.</summary>
+    public string? SaveProblem { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -58,12 +73,13 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         EnsureLoaded();
-        _entries.Remove(key);
+        _dirty |= _entries.Remove(key);
     }
 
     public void DeleteAll()
     {
         EnsureLoaded();
+        _dirty |= _entries.Count > 0;
         _entries.Clear();
     }
 
@@ -77,9 +93,13 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
         _entries[key] = entry;
+        _dirty = true;
     }
 
-    /// <summary>Writes the store to its file: a temporary file, flushed to disk, then renamed over the old one.</summary>
+    /// <summary>
+    /// Writes the store to its file: a temporary file, flushed to disk, then renamed over the old one. A failure leaves
+    /// the old file and no temporary one, is logged once per session, and stays in <see cref="SaveProblem"/>.
+    /// </summary>
     public void Save()
     {
         EnsureLoaded();
@@ -96,15 +116,37 @@ public sealed class PreferenceStore
             }
         }
         var root = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = texts };
-        try
+        var text = root.ToJsonString();
+        string? problem = null;
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxFileSize)
+            problem = $"the preferences would take more than the limit of {MaxFileSize} bytes";
+        else
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString());
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                AtomicFile.WriteAllText(FilePath, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        SaveProblem = problem is null ? null : $"cannot save '{FilePath}': {problem}";
+        if (problem is null)
         {
-            _world.Logger.Error($"Preferences: cannot save '{FilePath}': {e.Message}");
+            _dirty = false;
+            return;
         }
+        if (_saveErrorLogged) return;
+        _saveErrorLogged = true;
+        _world.Logger.Error($"Preferences: {SaveProblem}; progress is not saved (later failures are not logged again)");
+    }
+
+    /// <summary>Saves when something changed since the last save (the application quits or loses focus).</summary>
+    internal void SaveIfChanged()
+    {
+        if (_loaded && _dirty) Save();
     }
 
     void EnsureLoaded()
@@ -112,18 +154,30 @@ public sealed class PreferenceStore
         if (_loaded) return;
         _loaded = true;
         var path = FilePath;
-        string text;
+        DeleteLeftoverTemporary(path);
+        byte[] bytes;
+        string? problem;
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            if (info.Length > MaxFileSize)
+            {
+                bytes = Array.Empty<byte>();
+                problem = $"{info.Length} bytes, above the limit of {MaxFileSize}";
+            }
+            else
+            {
+                bytes = File.ReadAllBytes(path);
+                problem = null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _world.Logger.Error($"Preferences: cannot read '{path}', starting from defaults: {e.Message}");
             return;
         }
-        string? problem = Parse(text);
+        problem ??= Parse(bytes);
         if (problem is null) return;
         _entries.Clear();
         var aside = MoveAside(path);
@@ -131,18 +185,17 @@ public sealed class PreferenceStore
             + (aside is null ? "" : $", the damaged file is kept as '{aside}'"));
     }
 
-    string? Parse(string text)
+    /// <summary>Fills the store from a file's bytes, all or nothing: the problem, or null once every entry is in.</summary>
+    string? Parse(byte[] bytes)
     {
-        JsonObject root;
-        try
+        var node = StrictJson.Parse(bytes, out var problem);
+        if (problem is not null) return problem;
+        if (node is not JsonObject root) return "not a JSON object";
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        List<string>? notFinite = null;
+        foreach (var (section, sectionNode) in root)
         {
-            if (JsonNode.Parse(text) is not JsonObject o) return "not a JSON object";
-            root = o;
-        }
-        catch (JsonException e) { return e.Message; }
-        foreach (var (section, node) in root)
-        {
-            if (node is not JsonObject values) return $"'{section}' is not an object";
+            if (sectionNode is not JsonObject values) return $"'{section}' is not an object";
             foreach (var (key, v) in values)
             {
                 if (v is not JsonValue jv) return $"'{section}.{key}' is not a value";
@@ -150,23 +203,33 @@ public sealed class PreferenceStore
                 switch (section)
                 {
                     case "ints" when vk == JsonValueKind.Number && jv.GetValue<JsonElement>().TryGetInt32(out var i):
-                        _entries[key] = new Entry(Kind.Int, i, 0, null);
+                        read[key] = new Entry(Kind.Int, i, 0, null);
                         break;
-                    case "floats" when vk == JsonValueKind.Number:
-                        _entries[key] = new Entry(Kind.Float, 0, jv.GetValue<double>(), null);
-                        break;
-                    case "floats" when vk == JsonValueKind.String && float.TryParse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
-                        _entries[key] = new Entry(Kind.Float, 0, f, null);
+                    case "floats" when vk == JsonValueKind.Number || vk == JsonValueKind.String && double.TryParse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out _):
+                        double d = vk == JsonValueKind.Number ? jv.GetValue<double>() : double.Parse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                        // A NaN or out-of-range volume would mute or blast the sound: such a value reads as absent.
+                        if (float.IsFinite((float)d)) read[key] = new Entry(Kind.Float, 0, (float)d, null);
+                        else (notFinite ??= new List<string>()).Add(key);
                         break;
                     case "strings" when vk == JsonValueKind.String:
-                        _entries[key] = new Entry(Kind.String, 0, 0, jv.GetValue<string>());
+                        read[key] = new Entry(Kind.String, 0, 0, jv.GetValue<string>());
                         break;
                     default:
                         return $"'{section}.{key}' has an unexpected value";
                 }
             }
         }
+        foreach (var (key, entry) in read) _entries[key] = entry;
+        if (notFinite is not null)
+            _world.Logger.Warning($"Preferences: '{FilePath}' holds floats that are not finite numbers ({string.Join(", ", notFinite)}); they read as absent");
         return null;
+    }
+
+    // A save killed between writing and renaming leaves its temporary file; the file it was to replace is intact.
+    static void DeleteLeftoverTemporary(string path)
+    {
+        try { File.Delete(AtomicFile.TemporaryOf(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static string? MoveAside(string path)

@@ -143,7 +143,7 @@ public abstract class Tween
     {
         if (_killed) return;
         _position = position;
-        if (position < Delay && !forced) return;
+        if (position + TimeState.AccumulationMargin < Delay && !forced) return;
         if (!EnsureStarted()) return;
 
         float t = MathF.Max(0f, position - Delay);
@@ -165,7 +165,7 @@ public abstract class Tween
         {
             int loops = Math.Max(1, Loops);
             // A hair of tolerance so that frame steps summing to the duration in float arithmetic complete on time.
-            if (t + 1e-5f >= Duration * loops) { loop = loops - 1; frac = 1f; done = true; }
+            if (t + TimeState.AccumulationMargin >= Duration * loops) { loop = loops - 1; frac = 1f; done = true; }
             else
             {
                 loop = (int)(t / Duration);

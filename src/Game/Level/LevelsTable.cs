@@ -21,7 +21,8 @@ public class LevelsTable : SettingsAsset
 
     /// <summary>
     /// Maps each 1-based number of the sort table to its level; numbers outside the table and empty slots are
-    /// skipped, repeats play again. An empty order, or no sort table at all (logged), keeps the designer order.
+    /// skipped, repeats play again. An empty order, an order that names none of the levels (a warning), or no sort
+    /// table at all (logged), keeps the designer order.
     /// </summary>
     public void SortLevels()
     {
@@ -45,6 +46,13 @@ public class LevelsTable : SettingsAsset
             var level = levels[number - 1];
             if (level is null) continue;
             sorted.Add(level);
+        }
+        if (sorted.Count == 0 && Array.Exists(levels, static l => l is not null))
+        {
+            // An order that names no level of the table (a remote order for a longer list) would leave no game.
+            Log.Warning($"Levels table {Name}: its sort order names none of its {levels.Length} levels; they play in table order");
+            _sortedLevels = null;
+            return;
         }
         _sortedLevels = sorted.ToArray();
     }

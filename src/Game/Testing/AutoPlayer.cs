@@ -194,7 +194,18 @@ public sealed class AutoPlayer
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(output);
-        var results = player.Play(levels, r => output.WriteLine(r.ToString()));
+        bool saved = true;
+        var results = player.Play(levels, r =>
+        {
+            // A level won that the next launch will not know of is no win: said once, in place of its line.
+            if (saved && player.World.Preferences.SaveProblem is not null)
+            {
+                saved = false;
+                output.WriteLine("progress not saved");
+            }
+            if (saved) output.WriteLine(r.ToString());
+        });
+        if (!saved) return 1;
         bool allWon = results.Count == levels;
         foreach (var r in results) allWon &= r.Won;
         if (results.Count < levels)

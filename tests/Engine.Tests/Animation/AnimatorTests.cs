@@ -106,6 +106,29 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_exit_time_ends_in_the_frame_a_wait_of_the_clip_length_ends()
+    {
+        // 54 frames of 1/30 s sum to 1.7999996 s in float time.
+        var controller = SettingsAsset.CreateInstance<AnimatorController>();
+        var layer = new AnimatorLayer { DefaultState = "Long" };
+        var longState = new AnimatorState { Name = "Long", Clip = Turn("Body/Arm", 90f, 1.8f), Loop = false };
+        longState.Transitions.Add(new AnimatorTransition { Destination = "Idle", HasExitTime = true, ExitTime = 1f, Duration = 0f });
+        layer.States.AddRange(new[] { longState, new AnimatorState { Name = "Idle", Clip = Turn("Body/Arm", 0f), Loop = true } });
+        controller.Layers.Add(layer);
+        var (a, _) = Rig(controller);
+        long waitDone = -1, left = -1;
+        async Task Run() { await Wait.Seconds(1.8f); waitDone = Time.FrameCount; }
+        Run().Forget();
+        for (int i = 0; i < 70 && left < 0; i++)
+        {
+            _host.Step();
+            if (a.GetCurrentAnimatorStateInfo(0).IsName("Idle")) left = Time.FrameCount;
+        }
+        Assert.Equal(54, waitDone);
+        Assert.Equal(waitDone, left);
+    }
+
+    [Fact]
     public void Reset_trigger_cancels_a_pending_trigger()
     {
         var (a, _) = Rig();

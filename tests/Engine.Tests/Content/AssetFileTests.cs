@@ -130,6 +130,56 @@ public sealed class AssetFileTests : IDisposable
         Assert.Contains("settings/broken.json", Assert.Single(_f.Log.Errors).Message);
     }
 
+    [Theory]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Count": 1, "Count": 2 }""", "Count")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Shapes": [ { "$type": "Engine.Tests.Content.Circle", "Radius": 1, "Radius": 2 } ] }""", "Radius")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Title": "\uD800" }""", "$.Title")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "\uDC00": 1 }""", "surrogate")]
+    [InlineData("{ \"$type\": \"Engine.Tests.Content.TestSettings\", \"Title\": \"caf\u00e9\" }", "UTF-8")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", /* note */ "Count": 1 }""", "line 1")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Count": 1, }""", "line 1")]
+    public void A_file_that_is_not_strict_json_is_refused_once_with_its_name(string text, string named)
+    {
+        // Latin-1, so that the one non-ASCII character becomes a byte that is not UTF-8.
+        Directory.CreateDirectory(Path.Combine(_f.Root, "settings"));
+        File.WriteAllText(Path.Combine(_f.Root, "settings", "strict.json"), text, System.Text.Encoding.Latin1);
+        Assert.Null(_f.Content.Load<TestSettings>("settings/strict"));
+        Assert.Null(_f.Content.Load<TestSettings>("settings/strict"));
+        var error = Assert.Single(_f.Log.Errors).Message;
+        Assert.Contains("settings/strict.json", error);
+        Assert.Contains(named, error);
+    }
+
+    [Theory]
+    [InlineData("\"_speed\": 1e39", "$._speed", "range")]
+    [InlineData("\"Reach\": 1e400", "$.Reach", "range")]
+    [InlineData("\"_speed\": \"NaN\"", "$._speed", "finite")]
+    [InlineData("\"Reach\": \"-Infinity\"", "$.Reach", "finite")]
+    [InlineData("\"Aim\": [0, \"Infinity\", 0]", "$.Aim[1]", "finite")]
+    [InlineData("\"Mode\": 99", "$.Mode", "99")]
+    [InlineData("\"Mode\": \"7\"", "$.Mode", "7")]
+    public void Numbers_a_field_cannot_take_are_refused_with_file_and_path_and_keep_the_constructor_value(string field, string path, string named)
+    {
+        _f.Write("settings/numbers", "{ \"$type\": \"Engine.Tests.Content.TestSettings\", \"Title\": \"kept\", " + field + " }");
+        var s = _f.Content.Load<TestSettings>("settings/numbers")!;
+        var error = Assert.Single(_f.Log.Errors).Message;
+        Assert.Contains("settings/numbers.json", error);
+        Assert.Contains(path, error);
+        Assert.Contains(named, error);
+        Assert.Equal(("kept", 2.5f, 4d, Vector3.Zero, Mode.Off), (s.Title, s.Speed, s.Reach, s.Aim, s.Mode));
+    }
+
+    [Theory]
+    [InlineData("3", Sides.Left | Sides.Right)]
+    [InlineData("\"Left, Right\"", Sides.Left | Sides.Right)]
+    [InlineData("4", Sides.None)]
+    public void A_flags_field_takes_combinations_of_its_named_bits_only(string value, Sides expected)
+    {
+        _f.Write("settings/sides", "{ \"$type\": \"Engine.Tests.Content.SidedSettings\", \"Sides\": " + value + " }");
+        Assert.Equal(expected, _f.Content.Load<SidedSettings>("settings/sides")!.Sides);
+        Assert.Equal(expected == Sides.None ? 1 : 0, _f.Log.Errors.Count());
+    }
+
     [Fact]
     public void Saving_an_asset_round_trips_its_fields()
     {

@@ -9,7 +9,9 @@ public sealed class TestSettings : SettingsAsset
     public int Count = 7;
     public string Title = "default";
     [SerializeField] float _speed = 2.5f;
-    public Vector3 Offset;
+    [AllowNonFinite] public Vector3 Offset;
+    public Vector3 Aim;
+    public double Reach = 4;
     public float Speed => _speed;
     [SerializeReference] public List<IShape?> Shapes = new();
     public Mode Mode;
@@ -17,6 +19,14 @@ public sealed class TestSettings : SettingsAsset
 }
 
 public enum Mode { Off = 0, On = 1, Auto = 2 }
+
+[Flags]
+public enum Sides { None = 0, Left = 1, Right = 2 }
+
+public sealed class SidedSettings : SettingsAsset
+{
+    public Sides Sides;
+}
 
 public interface IShape { }
 

@@ -57,18 +57,23 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("")]
     [InlineData("{\"ints\":{\"a\":\"one\"}}")]
     [InlineData("[1]")]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"s\":\"\\uD800\"}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"\\uDC00\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"s\":\"\u00ff\"}}")]
     public void A_damaged_file_is_kept_beside_logged_once_and_the_store_starts_from_defaults(string damaged)
     {
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, PreferenceStore.FileName);
-        File.WriteAllText(path, damaged);
+        // Latin-1, so that the one non-ASCII character becomes a byte that is not UTF-8.
+        File.WriteAllText(path, damaged, System.Text.Encoding.Latin1);
 
         Assert.Equal(9, Preferences.GetInt("a", 9));
         Assert.False(Preferences.HasKey("a"));
         var error = Assert.Single(_host.LogSink.Errors);
         Assert.Contains(path, error.Message);
         var aside = Path.Combine(_dir, "preferences.damaged.json");
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(damaged, File.ReadAllText(aside, System.Text.Encoding.Latin1));
 
         Preferences.SetInt("a", 3);
         Preferences.Save();
@@ -79,15 +84,95 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Floats_beyond_float_range_or_not_finite_in_the_file_save_and_read_back()
+    public void Floats_beyond_float_range_or_not_finite_in_the_file_read_as_absent_with_one_warning()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{\"floats\":{\"big\":1e300,\"nan\":\"NaN\"}}");
-        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("big"));
-
-        Preferences.Save();
-        Restart();
-        Assert.Equal((float.PositiveInfinity, float.NaN), (Preferences.GetFloat("big"), Preferences.GetFloat("nan")));
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName),
+            "{\"floats\":{\"big\":1e300,\"huge\":1e400,\"nan\":\"NaN\",\"inf\":\"-Infinity\",\"ok\":0.5}}");
+        Assert.Equal((0.7f, 0.7f, 0.7f, 0.7f), (Preferences.GetFloat("big", 0.7f), Preferences.GetFloat("huge", 0.7f),
+            Preferences.GetFloat("nan", 0.7f), Preferences.GetFloat("inf", 0.7f)));
+        Assert.Equal(0.5f, Preferences.GetFloat("ok"));
+        Assert.False(Preferences.HasKey("nan"));
+        var warning = Assert.Single(_host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("nan", warning.Message);
         Assert.Empty(_host.LogSink.Errors);
+    }
+
+    [Fact]
+    public void A_file_above_the_size_limit_is_kept_beside_as_damaged()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, PreferenceStore.FileName);
+        File.WriteAllText(path, "{\"ints\":{\"a\":1},\"strings\":{\"s\":\"" + new string('x', 200) + "\"}}");
+        _host.World.Preferences.MaxFileSize = 100;
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Contains("limit", Assert.Single(_host.LogSink.Errors).Message);
+        Assert.True(File.Exists(Path.Combine(_dir, "preferences.damaged.json")));
+    }
+
+    [Fact]
+    public void A_save_above_the_size_limit_keeps_the_last_file()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        _host.World.Preferences.MaxFileSize = 100;
+        Preferences.SetString("s", new string('x', 200));
+        Preferences.Save();
+        Assert.NotNull(_host.World.Preferences.SaveProblem);
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Assert.False(Preferences.HasKey("s"));
+    }
+
+    [Fact]
+    public void A_location_that_cannot_be_written_gives_one_error_per_session_and_leaves_no_temporary_file()
+    {
+        // A folder where the file should be: the rename over it fails however privileged the process is.
+        var path = _host.World.Preferences.FilePath;
+        Directory.CreateDirectory(path);
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("a", 2);
+        Preferences.Save();
+
+        var error = Assert.Single(_host.LogSink.Errors);
+        Assert.Contains(path, error.Message);
+        Assert.Contains(path, _host.World.Preferences.SaveProblem);
+        Assert.False(File.Exists(path + ".tmp"));
+
+        Directory.Delete(path);
+        Preferences.Save();
+        Assert.Null(_host.World.Preferences.SaveProblem);
+    }
+
+    [Fact]
+    public void The_temporary_file_of_a_save_killed_before_its_rename_is_removed_and_the_file_read()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        var path = _host.World.Preferences.FilePath;
+        File.WriteAllText(path + ".tmp", "{\"ints\":{\"a\":");
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Changes_are_saved_when_the_application_loses_focus_or_quits(bool quit)
+    {
+        Preferences.SetInt("a", 4);
+        if (quit) _host.World.Application.Quit();
+        else _host.World.Application.SetFocus(false);
+        Restart();
+        Assert.Equal(4, Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void Quitting_a_world_that_never_used_its_preferences_writes_no_file()
+    {
+        _host.World.Application.Quit();
+        Assert.False(File.Exists(Path.Combine(_dir, PreferenceStore.FileName)));
     }
 }

@@ -29,6 +29,25 @@ public sealed class TemplateTests : IDisposable
     }
     """;
 
+    [Theory]
+    [InlineData("\"position\": [0, \"NaN\", -10]", "$.$template(Level).children[0](Camera).position[1]")]
+    [InlineData("\"rotation\": [0, 0, 0, \"Infinity\"]", "$.$template(Level).children[0](Camera).rotation[3]")]
+    [InlineData("\"scale\": [1, 1e39, 1]", "$.$template(Level).children[0](Camera).scale[1]")]
+    [InlineData("\"components\": [ { \"$type\": \"Engine.Rigidbody\", \"_mass\": -2 } ]", "$.$template(Level).children[0](Camera).components[0]._mass")]
+    [InlineData("\"components\": [ { \"$type\": \"Engine.Rigidbody\", \"_mass\": \"NaN\" } ]", "$.$template(Level).children[0](Camera).components[0]._mass")]
+    [InlineData("\"components\": [ { \"$type\": \"Engine.Camera\", \"_fieldOfView\": \"NaN\" } ]", "$.$template(Level).children[0](Camera).components[0]._fieldOfView")]
+    public void A_pose_or_field_that_cannot_be_what_the_file_says_is_refused_with_file_and_path(string property, string path)
+    {
+        _f.Write("templates/level", "{ \"$template\": { \"name\": \"Level\", \"children\": [ { \"name\": \"Camera\", " + property + " } ] } }");
+        var level = _f.Content.LoadTemplate("templates/level")!;
+        var error = Assert.Single(_f.Log.Errors).Message;
+        Assert.Contains("templates/level.json", error);
+        Assert.Contains(path, error);
+        var camera = level.Transform.GetChild(0);
+        Assert.True(float.IsFinite(camera.LocalPosition.Y) && float.IsFinite(camera.LocalRotation.W) && float.IsFinite(camera.LocalScale.Y));
+        if (camera.GameObject.GetComponent<Rigidbody>() is { } body) Assert.Equal(1f, body.Mass);
+    }
+
     [Fact]
     public void Copies_point_at_their_own_components_and_share_assets()
     {

@@ -38,6 +38,21 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(waitDone, tweenDone);
     }
 
+    [Theory]
+    [InlineData(1.8f)]
+    [InlineData(0.7f)]
+    public void A_delay_ends_in_the_frame_a_wait_of_the_same_length_ends(float delay)
+    {
+        float v = 0f;
+        long started = -1, waitDone = -1;
+        Tweens.To(() => v, x => v = x, 1f, 0.5f).SetDelay(delay).OnStart(() => started = Time.FrameCount);
+        async Task Run() { await Wait.Seconds(delay); waitDone = Time.FrameCount; }
+        Run().Forget();
+        _host.RunFrames(90);
+        Assert.Equal((long)MathF.Round(delay * 30f), waitDone);
+        Assert.Equal(waitDone, started);
+    }
+
     [Fact]
     public void Zero_length_tween_lands_in_the_tween_phase_not_in_the_call()
     {

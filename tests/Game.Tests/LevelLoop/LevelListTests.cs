@@ -49,6 +49,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData(new[] { 4, 0, 2 }, "B")]
     [InlineData(new[] { 2, 2, 1 }, "B,B,A")]
     [InlineData(new[] { 1, 2, 3, -5 }, "A,C")] // the second slot is empty
+    [InlineData(new[] { 7, 9 }, "A,B,C")] // an order for a longer list names none of these: table order
     public void The_play_order_follows_the_sort_table(int[] order, string expected)
     {
         var a = Bare("A");

@@ -215,7 +215,7 @@ public sealed class LevelLoopFixture : IDisposable
         StartSystems(new LevelExecutionCoreSystem(Scenario, InstantiateSettings, Background, StartSettings, delayAfterDismember, save));
 
     /// <summary>The same with a level loop made by the test.</summary>
-    public void StartSystems(LevelExecutionCoreSystem loop)
+    public void StartSystems(LevelExecutionCoreSystem loop, bool journal = true)
     {
         _tickables = new TickableManager(Host.World);
         _callbacks = new GameObject("Callbacks").AddComponent<ApplicationCallbacks>();
@@ -238,9 +238,12 @@ public sealed class LevelLoopFixture : IDisposable
             Container.BindInterfacesDerivedFrom<ICoreSystem>(system);
             _systems.AddToRuntimeList(system);
         }
-        Loop.OnLevelStarted += d => Journal.Add("started " + d.LevelSettings!.Id);
-        Loop.OnLevelCompleted += r => Journal.Add("completed " + r);
-        Loop.OnCycleCompleted += c => Journal.Add("cycle " + c);
+        if (journal)
+        {
+            Loop.OnLevelStarted += d => Journal.Add("started " + d.LevelSettings!.Id);
+            Loop.OnLevelCompleted += r => Journal.Add("completed " + r);
+            Loop.OnCycleCompleted += c => Journal.Add("cycle " + c);
+        }
         Run(_systems.InitializeAsync(CancellationToken.None));
     }
 

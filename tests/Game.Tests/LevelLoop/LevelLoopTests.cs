@@ -274,6 +274,52 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void The_cycle_is_counted_and_saved_with_the_list_length_when_nobody_listens()
+    {
+        ThreeLevels();
+        var loop = new LevelExecutionCoreSystem(_f.Scenario, _f.InstantiateSettings, _f.Background, _f.StartSettings);
+        _f.StartSystems(loop, journal: false);
+        loop.StartLevel(2);
+        _f.WinRunningLevel();
+
+        // What the file holds, as the next launch reads it.
+        using var next = new HeadlessHost(new HostOptions { DataDirectory = _f.DataDirectory });
+        Assert.Equal((3, 1, 3), (Preferences.GetInt("CompletedLevelCount"), Preferences.GetInt("CyclesCompleted"), Preferences.GetInt("MaxLevels")));
+    }
+
+    [Fact]
+    public void Levels_whose_view_did_not_load_are_skipped_with_one_error_each_and_a_broken_last_level_still_ends_the_cycle()
+    {
+        var levels = ThreeLevels();
+        var broken = new[] { levels[0], levels[2] }.Select(l => { var b = _f.Level(l.Id); b.Setup(null); return b; }).ToArray();
+        _f.Scenario.Setup(_f.Table(new LevelSettings?[] { broken[0], levels[1], broken[1] }));
+        _f.StartSystems();
+
+        _f.Loop.StartLevel(0);
+        Assert.Equal(1, _f.Running.LevelIndex);
+        _f.WinRunningLevel();
+        Assert.Equal(1, _f.Int("CyclesCompleted"));
+        Assert.Equal(1, _f.Running.LevelIndex);
+        _f.Loop.StartLevel(2);
+        Assert.Equal(1, _f.Running.LevelIndex);
+        var errors = _f.Logs(LogLevel.Error);
+        Assert.Equal(2, errors.Count(e => e.Contains("has no level view", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void With_no_level_that_can_be_built_the_start_says_so_once()
+    {
+        var none = _f.Level("none");
+        none.Setup(null);
+        _f.Scenario.Setup(_f.Table(new LevelSettings?[] { none }));
+        _f.StartSystems();
+        _f.Loop.StartLevel(0);
+        _f.Loop.StartLevel(0);
+        Assert.Null(_f.Loop.ExecutionData.CurrentValue);
+        Assert.Single(_f.Logs(LogLevel.Error), e => e.Contains("Error starting level", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_any_level_the_start_logs_and_does_nothing()
     {
         _f.Scenario.Setup(_f.Table(Array.Empty<LevelSettings?>()));
@@ -494,8 +540,9 @@ public sealed class LevelLoopTests : IDisposable
         _f.StartSystems();
 
         Assert.Equal(2, _f.Loop.Levels.Length);
+        // The level without a view is passed over for the next one, rather than leaving the game without a level.
         _f.Loop.StartLevel(0);
-        Assert.Null(_f.Loop.ExecutionData.CurrentValue);
+        Assert.Equal(1, _f.Running.LevelIndex);
         _f.Loop.StartLevel(1);
         Assert.Equal(new[] { "ragdoll" }, _f.Running.RagdollDict.Keys);
         var errors = _f.Logs(LogLevel.Error);

@@ -113,6 +113,19 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_whose_progress_cannot_be_saved_says_so_and_fails()
+    {
+        var file = _f.Host.World.Preferences.FilePath;
+        if (File.Exists(file)) File.Delete(file);
+        Directory.CreateDirectory(file);
+        StartGame();
+        var output = new StringWriter();
+        int code = AutoPlayer.Run(Player(), 1, output);
+        Assert.Equal(1, code);
+        Assert.Equal(new[] { "progress not saved" }, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
     public void A_level_not_won_within_its_budget_is_reported_and_fails_the_run()
     {
         StartGame();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.DI;
 using Game.Tests.Ragdoll;
 using Game.Tests.Starters;
 using Quillfen.Services;
@@ -18,7 +19,32 @@ public sealed class GameAutoPlayTests : LaunchedGameTest
         var player = new AutoPlayer(_host);
         Assert.True(player.WaitForFirstLevel(), "the game did not reach its first level: " +
             string.Join("; ", _host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)));
-        AutoPlayCycles.PlayTwice(_host, player, player.FindLevelLoop()!);
+        var loop = player.FindLevelLoop()!;
+        int count = loop.Levels.Length;
+        var progress = ApplicationContext.Find(_host.World)!.Container.Resolve<IProgressService>();
+        var file = _host.World.Preferences.FilePath;
+        // After every save, what a kill at that moment would leave: the total of levels won must never go down.
+        int lastTotal = 0;
+        var totals = new List<int>();
+        void OnSaved(string key, int value)
+        {
+            if (!File.Exists(file)) return;
+            var ints = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["ints"]!;
+            int cycles = ints["CyclesCompleted"]?.GetValue<int>() ?? 0, completed = ints["CompletedLevelCount"]?.GetValue<int>() ?? 0;
+            int total = cycles * count + completed % count;
+            Assert.True(total >= lastTotal, $"the saved total fell from {lastTotal} to {total} after '{key}' was set");
+            lastTotal = total;
+            totals.Add(total);
+        }
+        progress.IntValuesDictionary.OnSetValue += OnSaved;
+
+        AutoPlayCycles.PlayTwice(_host, player, loop);
+        for (int i = 0; i < 2; i++) Assert.True(player.PlayCurrentLevel().Won);
+        progress.IntValuesDictionary.OnSetValue -= OnSaved;
+
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["ints"]!;
+        Assert.Equal((2, 2, count), (saved["CyclesCompleted"]!.GetValue<int>(), saved["CompletedLevelCount"]!.GetValue<int>(), saved["MaxLevels"]!.GetValue<int>()));
+        Assert.Equal(2 * count + 2, totals.Max());
     }
 
     [Fact]

@@ -119,6 +119,35 @@ public sealed class CoreViewsTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_tells_the_player_while_progress_cannot_be_saved()
+    {
+        var data = Directory.CreateTempSubdirectory("hud-save-notice").FullName;
+        try
+        {
+            _host.World.Application.PersistentDataPath = data;
+            var hud = Open<CoreHudUIView>("templates/ui/CoreHudUIView", new CoreHudUIViewModel(null, null));
+            var notice = hud.GetComponent<SaveProblemNoticeView>()!;
+            _host.Step();
+            Assert.False(notice._notice!.ActiveSelf);
+
+            // A folder where the file should be.
+            var file = _host.World.Preferences.FilePath;
+            Directory.CreateDirectory(file);
+            Preferences.SetInt("a", 1);
+            Preferences.Save();
+            _host.Step();
+            Assert.True(notice._notice.ActiveInHierarchy);
+            Assert.Contains(file, notice._text!.Value);
+
+            Directory.Delete(file);
+            Preferences.Save();
+            _host.Step();
+            Assert.False(notice._notice.ActiveSelf);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void Hud_buttons_run_their_callbacks_while_open_and_a_missing_callback_does_nothing()
     {
         int restarts = 0, settings = 0;
@@ -177,6 +206,18 @@ public sealed class CoreViewsTests : IDisposable
             Assert.Empty(_loop.Calls);
             Assert.Equal(0, completes);
         }
+    }
+
+    [Fact]
+    public void The_debug_view_shows_a_frame_rate_meter_that_counts()
+    {
+        var debug = Open<CoreDebugUIView>("templates/ui/CoreDebugUIView", new CoreDebugUIViewModel());
+        var meter = debug.GetComponentInChildren<FPSMeterUIView>();
+        Assert.NotNull(meter);
+        var text = meter!._displayText;
+        Assert.NotNull(text);
+        _host.RunFrames(10);
+        Assert.StartsWith("FPS: 30.0", text!.Value);
     }
 
     [Fact]

@@ -172,6 +172,19 @@ public sealed class ProgressServiceTests : IDisposable
         Assert.Equal(0, _progress.GetLevelProgress());
     }
 
+    [Fact]
+    public void A_progress_reset_is_on_disk_at_once_and_a_finished_cycle_is_saved_whole()
+    {
+        _progress.SetLevelProgress(3);
+        _progress.ClearProgress();
+        Restart();
+        Assert.Equal(0, _progress.GetLevelProgress());
+
+        Assert.Equal(1, _progress.CompleteCycle(12, 12));
+        Restart();
+        Assert.Equal((12, 1, 12), (_progress.GetLevelProgress(), _progress.GetCyclesProgress(), _progress.GetMaxLevelsCount()));
+    }
+
     sealed class Saved
     {
         public int Level;

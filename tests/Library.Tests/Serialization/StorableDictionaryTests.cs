@@ -113,6 +113,19 @@ public sealed class StorableDictionaryTests : IDisposable
     }
 
     [Fact]
+    public void Both_storable_dictionaries_set_from_themselves_keep_their_pairs_and_store_them()
+    {
+        var plain = new SerializableDictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        plain.SetFromDictionary(plain);
+        var refs = new Quillfen.Utility.Experimental.SerializableReferencesDictionary<string, IValue?> { ["w"] = new Word { W = "hi" } };
+        refs.SetFromDictionary(refs);
+        ((ISerializationCallbackReceiver)plain).OnAfterDeserialize();
+        ((ISerializationCallbackReceiver)refs).OnAfterDeserialize();
+        Assert.Equal(new[] { KeyValuePair.Create("a", 1), KeyValuePair.Create("b", 2) }, plain.ToArray());
+        Assert.Equal("hi", Assert.IsType<Word>(refs["w"]).W);
+    }
+
+    [Fact]
     public void Instantiating_an_object_copies_its_dictionaries()
     {
         var s = SettingsAsset.CreateInstance<DictionarySettings>();

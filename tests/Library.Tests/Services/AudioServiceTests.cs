@@ -139,6 +139,19 @@ public sealed class AudioServiceTests : IDisposable
         _service.StopSound(AudioID.Hit, ""); // not registered any more: nothing happens
     }
 
+    [Fact]
+    public void A_loop_under_the_key_of_a_finished_one_shot_replaces_it_and_can_be_stopped()
+    {
+        _service.PlaySoundOneShot(AudioID.Hit, "k");
+        _t.Host.RunSeconds(3.2f); // the one-shot is over and its source back in the pool
+        _service.PlaySoundLoop(AudioID.Hit, "k");
+        var loop = _service.RegisteredSource("Hitk")!;
+        Assert.True(loop.Loop && loop.IsPlaying);
+
+        _service.StopSound(AudioID.Hit, "k");
+        Assert.False(loop.IsPlaying);
+    }
+
     sealed class LevelStart : ILevelStartNotifier
     {
         public event Action? OnLevelStart;

@@ -148,6 +148,9 @@ public sealed class UtilityExtensionsTests : IDisposable
         Assert.Equal(new Vector3(2, 1, 0.5f), new Vector3(4, 3, 2).Divide(new Vector3(2, 3, 4)));
         Assert.True(new Vector2(2, 4).IsCollinear(new Vector2(1, 2)));
         Assert.False(new Vector2(2, 4).IsCollinear(new Vector2(2, 1)));
+        // Short perpendicular vectors are not collinear: the floor of the comparison is tiny, not 8e-6.
+        Assert.False(new Vector2(1e-3f, 0).IsCollinear(new Vector2(0, 1e-3f)));
+        Assert.True(new Vector2(1e-3f, 2e-3f).IsCollinear(new Vector2(2e-3f, 4e-3f)));
         Assert.Equal(new Vector3(1, 7, 3), new Vector3(1, 2, 3).WithY(7));
 
         var c = new Color(0.5f, 0.2f, 0.95f, 0.4f).RandomizeColor(0.1f, 0.1f);

@@ -71,6 +71,21 @@ public sealed class FieldVectorAndListUtilitiesTests
     };
 
     [Theory]
+    [InlineData(float.NaN, 0f, 10f)]   // a position that is not a number, met last
+    [InlineData(0f, float.NaN, 10f)]
+    [InlineData(1f, 0f, float.NaN)]    // a band that is not a number takes nothing
+    public void A_distance_that_is_not_a_number_is_never_the_nearest(float x, float min, float max)
+    {
+        var flat = new Dictionary<string, Vector2> { ["near"] = new(1, 0), ["far"] = new(3, 0), ["bad"] = new(x, 0) };
+        bool bandIsNumber = !float.IsNaN(min) && !float.IsNaN(max);
+        Assert.Equal(bandIsNumber, VectorUtility.TryGetNearestToPoint(flat, Vector2.Zero, out var key, min, max));
+        Assert.Equal(bandIsNumber ? "near" : null, key);
+        var deep = flat.ToDictionary(p => p.Key, p => new Vector3(p.Value, 5f));
+        Assert.Equal(bandIsNumber, VectorUtility.TryGetNearestToPointAsVector2(deep, Vector3.Zero, out var deepKey, min, max));
+        Assert.Equal(key, deepKey);
+    }
+
+    [Theory]
     [MemberData(nameof(NearestCases))]
     public void Nearest_point_is_searched_within_the_distance_band(float min, float max, bool found, string? key)
     {

@@ -44,6 +44,8 @@ public class LevelExecutionCoreSystem : Initializable, ILevelExecutionCoreSystem
     [NonSerialized] bool _isShowRewardedAds;
     [NonSerialized] bool _completed;
     [NonSerialized] int _lastLevelIndex;
+    [NonSerialized] HashSet<LevelSettings>? _skipped;
+    [NonSerialized] bool _reportedNoLevel;
     [NonSerialized] Action<string>? _showedReward;
     [NonSerialized] Action? _processLevelChange;
     [NonSerialized] Action<RagdollStateMessageData>? _onRagdollState;
@@ -143,14 +145,42 @@ public class LevelExecutionCoreSystem : Initializable, ILevelExecutionCoreSystem
         {
             if (levels.Length == 0)
             {
-                Log.Error("Error starting level");
+                // Once: every later start would only repeat it.
+                if (!_reportedNoLevel) Log.Error("Error starting level");
+                _reportedNoLevel = true;
                 return;
             }
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "No level with index {0}, start from 0", levelIndex));
             levelIndex = 0;
         }
-        StartLevel(levels[levelIndex], levelIndex);
+        int playable = NextPlayable(levels, levelIndex);
+        if (playable < 0)
+        {
+            // Once: every later start would only repeat it.
+            if (!_reportedNoLevel) Log.Error("Error starting level: no level of the list has a level view");
+            _reportedNoLevel = true;
+            return;
+        }
+        StartLevel(levels[playable], playable);
     }
+
+    /// <summary>
+    /// The first level from <paramref name="from"/> on, wrapping once, that can be built; a level whose view did not
+    /// load (a broken view file) is passed over as a level whose settings did not load is, each logged once.
+    /// </summary>
+    int NextPlayable(LevelSettings[] levels, int from)
+    {
+        for (int n = 0; n < levels.Length; n++)
+        {
+            int i = (from + n) % levels.Length;
+            if (IsPlayable(levels[i])) return i;
+            if ((_skipped ??= new HashSet<LevelSettings>(ReferenceEqualityComparer.Instance)).Add(levels[i]))
+                Log.Error($"Level {levels[i].Id} has no level view (its view file did not load); it is skipped");
+        }
+        return -1;
+    }
+
+    static bool IsPlayable(LevelSettings level) => level.LevelViewPrefab.IsAlive();
 
     public void StartLevel(LevelSettings? level, int levelIndex)
     {
@@ -270,10 +300,22 @@ public class LevelExecutionCoreSystem : Initializable, ILevelExecutionCoreSystem
         if (record is null) return;
         _completed = true;
         int index = GetCurrentLevelIndex();
-        if (_saveProgressToPreferences) _progressService?.SetLevelProgress(index + 1);
+        var levels = Levels;
+        int count = levels.Length;
+        // The list is finished when no level after this one can be played (broken ones at its end are passed over).
+        bool cycleDone = _progressService is not null;
+        for (int i = index + 1; i < count && cycleDone; i++) cycleDone = !IsPlayable(levels[i]);
+        int cycles = 0;
+        if (cycleDone)
+        {
+            // The level count, the cycle and the list length go to the file in one save, so a kill never keeps a
+            // finished list's level count without its cycle. Counted here, not inside the event's invocation,
+            // which runs only when someone listens.
+            cycles = _progressService!.CompleteCycle(_saveProgressToPreferences ? index + 1 : null, count);
+        }
+        else if (_saveProgressToPreferences) _progressService?.SetLevelProgress(index + 1);
         OnLevelCompleted?.Invoke(LevelEndReason.Win);
-        if (index + 1 >= Levels.Length && _progressService is not null)
-            OnCycleCompleted?.Invoke(_progressService.UpdateCyclesProgress());
+        if (cycleDone) OnCycleCompleted?.Invoke(cycles);
         MessagesUtility.Invoke(MessageType.CompleteLevel, new CompleteLevelMessageData());
 
         if (_networkService is null || _networkService.HasConnection)

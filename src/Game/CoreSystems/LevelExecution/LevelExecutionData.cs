@@ -90,7 +90,8 @@ public partial class LevelExecutionData
         data = null;
         if (_lastInteractionKey is null || !_levelInteractions.TryGetValue(_lastInteractionKey, out var stack) || stack.Count == 0) return false;
         data = stack.Peek();
-        return true;
+        // An interaction recorded without data (under "default") is no answer.
+        return data is not null;
     }
 
     /// <summary>Forgets the interaction history (the last key stays, but finds nothing).</summary>

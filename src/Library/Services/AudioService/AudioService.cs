@@ -308,8 +308,14 @@ public class AudioService : Initializable, IAudioService
 
     static string KeyOf(AudioID audioID, string? uniqueId) => audioID.ToString() + uniqueId;
 
-    bool Register(AudioID audioID, string uniqueId, AudioSource source, int ticket) =>
-        _audioSources.TryAdd(KeyOf(audioID, uniqueId), new Handout(source, ticket));
+    bool Register(AudioID audioID, string uniqueId, AudioSource source, int ticket)
+    {
+        var key = KeyOf(audioID, uniqueId);
+        if (_audioSources.TryGetValue(key, out var held) && held.Source.IsAlive() && StateOf(held.Source).Ticket == held.Ticket) return false;
+        // An entry whose source has moved on (its one-shot ended and went back to the pool) holds nothing.
+        _audioSources[key] = new Handout(source, ticket);
+        return true;
+    }
 
     SourceState StateOf(AudioSource source)
     {

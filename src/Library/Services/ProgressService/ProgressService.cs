@@ -62,6 +62,8 @@ public sealed class ProgressService : Initializable, IProgressService
     {
         ClearCaches();
         Preferences.DeleteAll();
+        // Durable at once: a reset that a kill or a crash could undo is no reset.
+        Preferences.Save();
         OnClearProgress?.Invoke();
     }
 

@@ -17,6 +17,20 @@ public static class ProgressServiceExtensions
     public static int GetCyclesProgress(this IProgressService s) => s.GetIntProp(ProgressIntProp.CyclesCompleted);
     public static int UpdateCyclesProgress(this IProgressService s) => s.UpdateIntProp(ProgressIntProp.CyclesCompleted);
 
+    /// <summary>
+    /// Records a finished pass through a list of <paramref name="listLength"/> levels: the level count (when given),
+    /// one more cycle and "MaxLevels", written together with one save. Returns the new number of cycles.
+    /// </summary>
+    public static int CompleteCycle(this IProgressService s, int? completedLevelCount, int listLength)
+    {
+        var ints = s.IntValuesDictionary;
+        if (completedLevelCount is int completed) ints.SetValue(nameof(ProgressIntProp.CompletedLevelCount), completed, save: false);
+        int cycles = s.GetCyclesProgress() + 1;
+        ints.SetValue(nameof(ProgressIntProp.CyclesCompleted), cycles, save: false);
+        ints.SetValue(MaxLevelsKey, listLength);
+        return cycles;
+    }
+
     public static int GetSessionsStarted(this IProgressService s) => s.GetIntProp(ProgressIntProp.SessionsStarted);
     public static int UpdateSessionsStarted(this IProgressService s) => s.UpdateIntProp(ProgressIntProp.SessionsStarted);
 

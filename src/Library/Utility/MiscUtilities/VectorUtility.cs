@@ -11,7 +11,7 @@ public static class VectorUtility
 
     /// <summary>
     /// The key whose position lies nearest to <paramref name="point"/> among those between the two distances
-    /// (both included); on a tie the entry met first wins.
+    /// (both included); on a tie the entry met first wins. A distance that is NaN never counts.
     /// </summary>
     public static bool TryGetNearestToPoint<TKey>(Dictionary<TKey, Vector2> positionsDict, Vector2 point, out TKey? nearestPositionKey,
         float minDistance, float maxDistance) where TKey : notnull
@@ -23,7 +23,8 @@ public static class VectorUtility
         foreach (var (key, position) in positionsDict)
         {
             float d = Vector2.Distance(position, point);
-            if (d < minDistance || d > maxDistance || d >= best) continue;
+            // Written so that NaN (a position or a bound that is not a number) never passes.
+            if (!(d >= minDistance && d <= maxDistance && d < best)) continue;
             best = d;
             nearestPositionKey = key;
             found = true;
@@ -43,7 +44,8 @@ public static class VectorUtility
         foreach (var (key, position) in positionsDict)
         {
             float d = Vector2.Distance(new Vector2(position.X, position.Y), flat);
-            if (d < minDistance || d > maxDistance || d >= best) continue;
+            // Written so that NaN (a position or a bound that is not a number) never passes.
+            if (!(d >= minDistance && d <= maxDistance && d < best)) continue;
             best = d;
             nearestPositionKey = key;
             found = true;

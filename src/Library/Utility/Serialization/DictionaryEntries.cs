@@ -14,10 +14,12 @@ internal static class DictionaryEntries
 {
     public static void CopyFrom<TKey, TValue>(Dictionary<TKey, TValue> target, IDictionary<TKey, TValue> source) where TKey : notnull
     {
+        // Copied first, so a dictionary set from itself keeps its pairs.
+        var pairs = source is null ? null : new List<KeyValuePair<TKey, TValue>>(source);
         // Cleared before the check: a refused copy leaves the dictionary empty, not half old.
         target.Clear();
         ArgumentNullException.ThrowIfNull(source);
-        foreach (var pair in source) target[pair.Key] = pair.Value;
+        foreach (var pair in pairs!) target[pair.Key] = pair.Value;
     }
 
     public static TEntry[] ToEntries<TKey, TValue, TEntry>(Dictionary<TKey, TValue> source, Func<TKey, TValue, TEntry> create) where TKey : notnull

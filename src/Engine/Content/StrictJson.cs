@@ -1,0 +1,101 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Reads the JSON files the engine owns (content, preferences): UTF-8 only, no comments, no trailing commas, no key
+/// repeated in an object, and every text a valid .NET string. Everything is checked here, at parse time, so a file
+/// that passes can be walked and read without the JSON library throwing later; a file that fails gives its problem.
+/// </summary>
+internal static class StrictJson
+{
+    static readonly JsonDocumentOptions Options = new()
+    {
+        AllowDuplicateProperties = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+    };
+
+    /// <summary>The tree of a file's bytes (a leading byte-order mark is allowed), or null with the problem.</summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
+        int invalid = FirstInvalidUtf8(bytes);
+        if (invalid >= 0)
+        {
+            problem = $"not valid UTF-8 (byte {invalid + 1})";
+            return null;
+        }
+        return Parse(Encoding.UTF8.GetString(bytes), out problem);
+    }
+
+    /// <summary>The tree of a text, or null with the problem.</summary>
+    public static JsonNode? Parse(string text, out string? problem)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(text, documentOptions: Options); }
+        catch (JsonException e)
+        {
+            problem = e.LineNumber is long line
+                ? $"not valid JSON (line {line + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}"
+                : $"not valid JSON: {FirstLine(e.Message)}";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The repeated-key check decodes every key as it parses.
+            problem = "a key is not valid text (half of a surrogate pair)";
+            return null;
+        }
+        problem = CheckTexts(node, "$");
+        return problem is null ? node : null;
+    }
+
+    static string FirstLine(string message)
+    {
+        int end = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return end < 0 ? message : message[..end];
+    }
+
+    // The library decodes texts lazily and throws when one holds half of a surrogate pair.
+    static string? CheckTexts(JsonNode? node, string path)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                try
+                {
+                    foreach (var (key, value) in o)
+                        if (CheckTexts(value, path + "." + key) is { } p) return p;
+                }
+                catch (InvalidOperationException) { return $"a key in {path} is not valid text (half of a surrogate pair)"; }
+                return null;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                    if (CheckTexts(a[i], $"{path}[{i}]") is { } p) return p;
+                return null;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                try { v.GetValue<string>(); }
+                catch (InvalidOperationException) { return $"the text at {path} is not valid text (half of a surrogate pair)"; }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return -1;
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used) != OperationStatus.Done) return at;
+            at += used;
+        }
+        return -1;
+    }
+}
