@@ -39,6 +39,9 @@ public sealed class WindowHost : IDisposable
     long _frames;
     static int _traceLevel = (int)TraceLogLevel.Warning;
 
+    /// <summary>The window library's log level while the window is open.</summary>
+    internal static TraceLogLevel TraceLevel => (TraceLogLevel)_traceLevel;
+
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();

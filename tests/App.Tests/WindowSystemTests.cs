@@ -177,6 +177,24 @@ public sealed class DestroyedWindowTests : IDisposable
     }
 }
 
+public sealed class SilentMachineTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("silent-machine").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_line_and_nothing_else_of_sound()
+    {
+        var (code, output) = WindowRunner.Run("--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.DoesNotContain("ALSA", output);
+        Assert.DoesNotContain("AUDIO:", output);
+        // A machine with a device prints nothing about sound at all.
+        Assert.True(output.Split('\n').Count(l => l.Contains("runs silent")) <= 1, output);
+    }
+}
+
 /// <summary>Skipped, with the reason, where this process can get no display or xdotool is missing.</summary>
 public sealed class XdotoolWindowFactAttribute : FactAttribute
 {
