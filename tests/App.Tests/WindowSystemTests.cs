@@ -204,3 +204,44 @@ public sealed class XdotoolWindowFactAttribute : FactAttribute
         else if (WindowSystemInputTests.Xdotool() is null) Skip = "xdotool is missing (.ci/run installs it)";
     }
 }
+
+/// <summary>The shipped levels in a window far wider than the portrait default, as a desktop player may size it.</summary>
+[Collection(WinningTapWindowCollection.Name)]
+public sealed class WideWindowTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("wide-window").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("WIDE_WINDOW_KEEP_SHOTS") != "1") Directory.Delete(_dir, true);
+    }
+
+    [InProcessWindowFact]
+    public void In_a_wide_window_the_floor_reaches_the_horizon_across_the_whole_width()
+    {
+        Assert.Null(OwnDisplay.Ensure());
+        using var game = new WinningTapGameRunner(Path.Combine(_dir, "data"), 1600, 500);
+        var level = game.WaitForLevel(600);
+        Assert.NotNull(level);
+        // The loading screen has faded out.
+        game.Frames(60);
+        var path = Path.Combine(_dir, "wide.png");
+        game.Shot(path);
+        var (w, h, px) = Screenshots.Load(path);
+        // The sky is a vertical gradient: at any row every column has the same colour, unless the floor covers it.
+        // Where the floor ends short of the horizon, a wedge of sky shows below it at the sides.
+        static int Diff(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        var horizon = new int[w];
+        for (int x = 0; x < w; x++)
+        {
+            int y = h - 1;
+            // From the bottom up, the first row that matches the sky colour a column in the middle has higher up.
+            while (y > 0 && Diff(px[y * w + x], px[(y - 1) * w + x]) < 6) y--;
+            horizon[x] = y;
+        }
+        // The ragdoll and the bomb stand in the way in a few columns; the floor's edge is the row most columns share.
+        int middle = horizon.Order().ElementAt(w / 2);
+        var off = Enumerable.Range(0, w).Where(x => Math.Abs(horizon[x] - middle) > 6).ToList();
+        Assert.True(off.Count < w / 10, $"the floor's top edge is not level: row {middle}, {off.Count} columns off, e.g. x {string.Join(",", off.Take(10))} at rows {string.Join(",", off.Take(10).Select(x => horizon[x]))}");
+    }
+}
