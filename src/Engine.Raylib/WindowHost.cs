@@ -68,12 +68,14 @@ public sealed class WindowHost : IDisposable
     {
         if (_windowOpen) return;
         // Without a display the window library crashes inside its set-up instead of failing.
-        if (WindowSystem.DisplayUnavailable() is { } reason) throw new InvalidOperationException(reason);
+        if (WindowSystem.DisplayUnavailable(Environment.GetEnvironmentVariable("DISPLAY"), OperatingSystem.IsLinux(), out var probe) is { } reason)
+            throw new InvalidOperationException(reason);
         SetTraceLogLevel((TraceLogLevel)_traceLevel);
         var flags = ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         SetConfigFlags(flags);
-        InitWindow(Options.Width, Options.Height, Options.Title);
+        try { InitWindow(Options.Width, Options.Height, Options.Title); }
+        finally { WindowSystem.CloseProbe(probe); }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         _windowOpen = true;
         WindowSystem.HookButtonEvents();

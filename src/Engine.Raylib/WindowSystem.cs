@@ -32,25 +32,31 @@ internal static unsafe class WindowSystem
 
     const byte BadWindow = 3, BadDrawable = 9;
 
-    /// <summary>Why no window can open here, or null when a display answers.</summary>
-    public static string? DisplayUnavailable() => DisplayUnavailable(Environment.GetEnvironmentVariable("DISPLAY"), OperatingSystem.IsLinux());
-
-    internal static string? DisplayUnavailable(string? display, bool linux)
+    /// <summary>
+    /// Why no window can open on the display, or null when it answers. The test connection stays open (close it with
+    /// <see cref="CloseProbe"/> once the window is open): an X server whose last client leaves resets itself and
+    /// refuses connections meanwhile.
+    /// </summary>
+    internal static string? DisplayUnavailable(string? display, bool linux, out IntPtr probe)
     {
+        probe = IntPtr.Zero;
         if (!linux) return null;
         const string Advice = "run with --headless to play without a window, or start the game inside a desktop session (or under xvfb-run)";
         if (string.IsNullOrEmpty(display)) return $"No display to open the window on (DISPLAY is not set): {Advice}.";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"The display '{display}' does not answer: {Advice}.";
-            XCloseDisplay(d);
-            return null;
+            probe = XOpenDisplay(IntPtr.Zero);
+            return probe == IntPtr.Zero ? $"The display '{display}' does not answer: {Advice}." : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return $"The X11 library ({X11}) is missing, so no window can open: {Advice}.";
         }
+    }
+
+    public static void CloseProbe(IntPtr probe)
+    {
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
     }
 
     // ---- the window taken away ------------------------------------------------------------------

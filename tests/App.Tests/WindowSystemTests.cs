@@ -57,7 +57,8 @@ public sealed class ExecutableEdgeTests : IDisposable
     [InlineData(null, false, false)]
     public void A_missing_display_is_told_apart_before_the_window_opens(string? display, bool linux, bool refused)
     {
-        var reason = WindowSystem.DisplayUnavailable(display, linux);
+        var reason = WindowSystem.DisplayUnavailable(display, linux, out var probe);
+        WindowSystem.CloseProbe(probe);
         Assert.Equal(refused, reason is not null);
         if (refused) Assert.Contains("--headless", reason);
     }
@@ -138,7 +139,11 @@ public sealed class WindowSystemInputTests : IDisposable
     }
 }
 
-/// <summary>The game as its own process in a window that another program destroys.</summary>
+/// <summary>
+/// The game as its own process in a window that another program destroys. It shares this process's display, which
+/// starts only once the xvfb-run tests are over, so it runs with the in-process window tests.
+/// </summary>
+[Collection(WinningTapWindowCollection.Name)]
 public sealed class DestroyedWindowTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("destroyed-window").FullName;
