@@ -109,6 +109,7 @@ public sealed class WindowHost : IDisposable
     public void StepFrame()
     {
         if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        if (WindowSystem.TakeOtherError() is { } error) World.Logger.Warning($"The window system refused a request (error {error.Code}, request {error.Request}); the game goes on");
         // A minimized window counts as unfocused: the engine's focus handlers hear both as one.
         bool focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused != World.Application.IsFocused) World.Application.SetFocus(focused);

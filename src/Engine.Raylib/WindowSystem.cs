@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Raylib;
@@ -62,6 +61,7 @@ internal static unsafe class WindowSystem
     // ---- the window taken away ------------------------------------------------------------------
 
     static volatile bool _windowLost;
+    static int _otherError;
     static Action? _connectionLost;
 
     /// <summary>True once the window system reported the window gone (destroyed by another program).</summary>
@@ -85,11 +85,20 @@ internal static unsafe class WindowSystem
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>An X error that does not mean the window is gone (code and request, packed), once; 0 when none.</summary>
+    public static (int Code, int Request)? TakeOtherError()
+    {
+        int e = Interlocked.Exchange(ref _otherError, 0);
+        return e == 0 ? null : (e & 0xFF, e >> 8);
+    }
+
     [UnmanagedCallersOnly]
     static int OnXError(IntPtr display, XErrorEvent* e)
     {
-        // Every later request on a destroyed window fails the same way; the loop closes at its next frame.
+        // Every later request on a destroyed window (or its drawing surface) fails the same way; the loop closes
+        // at its next frame. Anything else is reported and the game goes on.
         if (e->ErrorCode is BadWindow or BadDrawable || e->ErrorCode >= 128) _windowLost = true;
+        else Volatile.Write(ref _otherError, e->ErrorCode | e->RequestCode << 8);
         return 0;
     }
 
