@@ -166,7 +166,7 @@ public sealed class DestroyedWindowTests : IDisposable
         {
             // The window is there once it is mapped; the game runs its frames from then on.
             var window = WindowSystemInputTests.RunXdotool("search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(), "--name", "^Ragdoll$").Split('\n')[0];
-            WindowSystemInputTests.RunXdotool("sleep", "2", "windowclose", window);
+            WindowSystemInputTests.RunXdotool("sleep", "1", "windowclose", window);
             Assert.True(p.WaitForExit(20_000), "the game is still running after its window went");
         }
         finally
