@@ -15,8 +15,21 @@ public sealed class AppOptions
     public bool Demo { get; set; }
     /// <summary>Headless only: play this many levels with the auto-player and report each.</summary>
     public int AutoplayLevels { get; set; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; set; }
 
-    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]";
+    public const string Usage = """
+        usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]
+          (no option)        play the game in its window (needs a display)
+          --headless         run without a window, display or sound
+          --frames N         stop after N frames, each a fixed 1/30 s
+          --screenshot PATH  write the last frame as PNG (with --frames, in the window)
+          --data-dir DIR     keep progress, preferences and the log in DIR
+          --seed N           seed of the random numbers
+          --demo             the engine's demo scene instead of the game
+          --autoplay N       with --headless: play N levels from a fresh data folder, one line per level
+          --help             print this and exit
+        """;
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -33,6 +46,7 @@ public sealed class AppOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; return o;
                 case "--headless": o.Headless = true; break;
                 case "--demo": o.Demo = true; break;
                 case "--frames":

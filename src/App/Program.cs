@@ -11,6 +11,11 @@ if (options is null)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(AppOptions.Usage);
+    return 0;
+}
 return options.Headless ? Runner.RunHeadless(options) : Runner.RunWindow(options);
 
 namespace App

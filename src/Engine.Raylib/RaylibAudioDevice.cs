@@ -1,10 +1,11 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>Voices over raylib sounds: one loaded sound per clip and aliases for overlapping voices.</summary>
-internal sealed class RaylibAudioDevice : IAudioDevice
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     sealed class ClipSounds
     {
@@ -25,12 +26,52 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            InitAudioDevice();
-            if (IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+            bool ready;
+            // The sound system's own reports of every device it tried (dozens of lines on a machine without
+            // one) say less than the one line below.
+            using (new QuietSoundSystem()) ready = OpenDevice();
+            if (ready) return new RaylibAudioDevice(log);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         log.Info("No audio device: the game runs silent");
         return null;
+    }
+
+    static bool OpenDevice()
+    {
+        InitAudioDevice();
+        return IsAudioDeviceReady();
+    }
+
+    /// <summary>Silences the window library's warnings and the sound library's error printing while it lasts.</summary>
+    readonly struct QuietSoundSystem : IDisposable
+    {
+        [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+        readonly bool _alsa;
+
+        public QuietSoundSystem()
+        {
+            SetTraceLogLevel(TraceLogLevel.Error);
+            _alsa = SetAlsaHandler(&Ignore);
+        }
+
+        // The handler is variadic; the arguments after the format are left unread.
+        [UnmanagedCallersOnly]
+        static void Ignore(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+        static bool SetAlsaHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler)
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            try { return snd_lib_error_set_handler(handler) == 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
+
+        public void Dispose()
+        {
+            if (_alsa) SetAlsaHandler(null);
+            SetTraceLogLevel(WindowHost.TraceLevel);
+        }
     }
 
     ClipSounds SoundsOf(AudioClip clip)

@@ -12,6 +12,7 @@ internal sealed class RaylibInputSource : IInputSource
     readonly Dictionary<int, Vector2> _touches = new();
     readonly List<int> _gone = new();
     readonly HashSet<int> _seen = new();
+    readonly List<(int Button, bool Pressed)> _buttonEvents = new();
     Vector2 _lastMouse = new(float.NaN);
 
     public void Poll(InputState input)
@@ -19,6 +20,27 @@ internal sealed class RaylibInputSource : IInputSource
         int h = GetScreenHeight();
         var mouse = Convert.ScreenFromWindow(GetMousePosition(), h);
         if (mouse != _lastMouse) { input.QueueMouseMove(mouse); _lastMouse = mouse; }
+        if (WindowSystem.ButtonEventsHooked) QueueButtonEvents(input, mouse);
+        else QueueButtonEdges(input, mouse);
+        PollTouches(input, h);
+    }
+
+    void QueueButtonEvents(InputState input, Vector2 mouse)
+    {
+        // Each press and release as it happened: the engine spreads a quick click's two over two frames.
+        _buttonEvents.Clear();
+        WindowSystem.TakeButtonEvents(_buttonEvents);
+        foreach (var (b, pressed) in _buttonEvents)
+        {
+            int button = Array.IndexOf(Buttons, (MouseButton)b);
+            if (button < 0 || pressed == _held[button]) continue;
+            _held[button] = pressed;
+            if (pressed) input.QueueMouseDown(button, mouse); else input.QueueMouseUp(button, mouse);
+        }
+    }
+
+    void QueueButtonEdges(InputState input, Vector2 mouse)
+    {
         for (int b = 0; b < Buttons.Length; b++)
         {
             // Pressed/released catch edges the held state alone could merge; the engine spreads them over frames.
@@ -27,6 +49,10 @@ internal sealed class RaylibInputSource : IInputSource
             if (pressed && !_held[b]) { input.QueueMouseDown(b, mouse); _held[b] = true; }
             if ((released || !down) && _held[b]) { input.QueueMouseUp(b, mouse); _held[b] = false; }
         }
+    }
+
+    void PollTouches(InputState input, int h)
+    {
         int count = GetTouchPointCount();
         _seen.Clear();
         for (int i = 0; i < count; i++)

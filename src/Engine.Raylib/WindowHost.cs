@@ -39,6 +39,9 @@ public sealed class WindowHost : IDisposable
     long _frames;
     static int _traceLevel = (int)TraceLogLevel.Warning;
 
+    /// <summary>The window library's log level while the window is open.</summary>
+    internal static TraceLogLevel TraceLevel => (TraceLogLevel)_traceLevel;
+
     public WindowHost(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
@@ -64,13 +67,20 @@ public sealed class WindowHost : IDisposable
     public void Open()
     {
         if (_windowOpen) return;
+        // Without a display the window library crashes inside its set-up instead of failing.
+        if (WindowSystem.DisplayUnavailable(Environment.GetEnvironmentVariable("DISPLAY"), OperatingSystem.IsLinux(), out var probe) is { } reason)
+            throw new InvalidOperationException(reason);
         SetTraceLogLevel((TraceLogLevel)_traceLevel);
         var flags = ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         SetConfigFlags(flags);
-        InitWindow(Options.Width, Options.Height, Options.Title);
+        try { InitWindow(Options.Width, Options.Height, Options.Title); }
+        finally { WindowSystem.CloseProbe(probe); }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?)");
         _windowOpen = true;
+        WindowSystem.HookButtonEvents();
+        // A lost connection allows no further drawing: the game quits (and saves) there and then.
+        WindowSystem.WatchWindow(World.Application.Quit);
         SetWindowMinSize(180, 320);
         SetTargetFPS(Math.Max(0, Options.TargetFrameRate));
         // ESC belongs to the game, not to raylib's close shortcut.
@@ -88,7 +98,8 @@ public sealed class WindowHost : IDisposable
         Open();
         while (!World.Application.IsQuitting)
         {
-            if (WindowShouldClose()) { World.Application.Quit(); break; }
+            // Closed by the player, or destroyed by another program: either way the game quits as it does itself.
+            if (WindowShouldClose() || WindowSystem.WindowLost) { World.Application.Quit(); break; }
             StepFrame();
             if (Options.MaxFrames > 0 && _frames >= Options.MaxFrames) break;
         }
@@ -98,6 +109,10 @@ public sealed class WindowHost : IDisposable
     public void StepFrame()
     {
         if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        if (WindowSystem.TakeOtherError() is { } error) World.Logger.Warning($"The window system refused a request (error {error.Code}, request {error.Request}); the game goes on");
+        // A minimized window counts as unfocused: the engine's focus handlers hear both as one.
+        bool focused = IsWindowFocused() && !IsWindowMinimized();
+        if (focused != World.Application.IsFocused) World.Application.SetFocus(focused);
         World.Step(Options.FixedDelta ?? GetFrameTime(), _render);
     }
 
@@ -154,6 +169,7 @@ public sealed class WindowHost : IDisposable
         if (_windowOpen)
         {
             _renderer?.Dispose();
+            WindowSystem.Unhook();
             CloseWindow();
         }
         _scope.Dispose();

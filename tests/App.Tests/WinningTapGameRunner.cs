@@ -17,10 +17,14 @@ internal sealed class WinningTapGameRunner : IDisposable
     public readonly WindowHost Host;
     readonly ScreenshotOverlay _shot = new();
 
-    public WinningTapGameRunner(string dataDirectory)
+    public WinningTapGameRunner(string dataDirectory, int width = ScreenState.DefaultWidth, int height = ScreenState.DefaultHeight)
     {
         // No frame-rate cap: every frame advances the same fixed step, so real time only slows the run down.
-        Host = new WindowHost(new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f });
+        Host = new WindowHost(new WindowOptions
+        {
+            DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f,
+            Width = width, Height = height,
+        });
         Host.Open();
         Host.AddOverlay(_shot);
         ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);

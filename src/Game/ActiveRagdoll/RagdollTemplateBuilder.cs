@@ -12,6 +12,8 @@ namespace VuvIrer.ActiveRagdoll;
 public static class RagdollTemplateBuilder
 {
     public const string TemplateKey = "templates/ragdoll";
+    /// <summary>The same figure in a green shirt, for levels whose ragdolls the player tells apart.</summary>
+    public const string GreenTemplateKey = "templates/green_ragdoll";
     public const string SettingsKey = "settings/RagdollPhysicsSettings";
     /// <summary>The controller the animated skeleton plays (idle, dances, run, hit).</summary>
     public const string AnimatorKey = "animation/ragdoll/RagdollAnimator";
@@ -48,30 +50,30 @@ public static class RagdollTemplateBuilder
         new(JointCode.RightFeet, JointCode.RightLowLeg, new Vector3(0f, -0.42f, 0f), Shape.Box, new Vector3(0.1f, 0.08f, 0.24f), new Vector3(0f, -0.04f, 0.06f), Frame.Down),
     };
 
-    /// <summary>The committed files' text, as the generator makes it: (template, physics settings).</summary>
-    public static (string Template, string Settings) ContentText(ContentManager content)
+    /// <summary>The committed files' text, as the generator makes it: (template, green template, physics settings).</summary>
+    public static (string Template, string GreenTemplate, string Settings) ContentText(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey), content.Load<Material>(MaterialKey));
-        try
-        {
-            return (content.SaveTemplateText(root), content.SaveAssetText(settings));
-        }
-        finally
-        {
-            EngineObject.DestroyImmediate(root);
-        }
+        return (WithFigure(content, settings, "ragdoll", Shirt, content.SaveTemplateText),
+            WithFigure(content, settings, "green_ragdoll", GreenShirt, content.SaveTemplateText),
+            content.SaveAssetText(settings));
     }
 
-    /// <summary>The content tool's step: writes the template and the settings asset under the content root.</summary>
+    /// <summary>The content tool's step: writes the templates and the settings asset under the content root.</summary>
     public static void SaveContent(ContentManager content)
     {
         var settings = CreatePhysicsSettings();
-        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey), content.Load<Material>(MaterialKey));
+        WithFigure(content, settings, "ragdoll", Shirt, root => { content.SaveTemplate(TemplateKey, root); return 0; });
+        WithFigure(content, settings, "green_ragdoll", GreenShirt, root => { content.SaveTemplate(GreenTemplateKey, root); return 0; });
+        content.SaveAsset(SettingsKey, settings);
+    }
+
+    static T WithFigure<T>(ContentManager content, RagdollPhysicsSettings settings, string name, Color shirt, Func<GameObject, T> use)
+    {
+        var root = Build(settings, content.Load<AnimatorController>(AnimatorKey), content.Load<Material>(MaterialKey), name, shirt);
         try
         {
-            content.SaveTemplate(TemplateKey, root);
-            content.SaveAsset(SettingsKey, settings);
+            return use(root);
         }
         finally
         {
@@ -89,10 +91,11 @@ public static class RagdollTemplateBuilder
     }
 
     /// <summary>The figure: root with provider view and ragdoll view, a physics skeleton of bones and an animated skeleton.</summary>
-    public static GameObject Build(RagdollPhysicsSettings? settings = null, AnimatorController? controller = null, Material? material = null)
+    public static GameObject Build(RagdollPhysicsSettings? settings = null, AnimatorController? controller = null, Material? material = null,
+        string name = "ragdoll", Color? shirt = null)
     {
         settings ??= CreatePhysicsSettings();
-        var root = new GameObject("ragdoll");
+        var root = new GameObject(name);
         var provider = root.AddComponent<ComponentsProviderView>();
         var view = root.AddComponent<ActiveRagdollView>();
         var physicsRoot = new GameObject(PhysicsRootName);
@@ -154,7 +157,7 @@ public static class RagdollTemplateBuilder
         foreach (var b in Bones)
         {
             var jv = bones[b.Code];
-            if (ShapeOf(jv.Collider, TintOf(b.Code)) is not { } shape) continue;
+            if (ShapeOf(jv.Collider, TintOf(b.Code, shirt ?? Shirt)) is not { } shape) continue;
             drawn.Add(jv.Transform);
             shapes.Add(shape);
         }
@@ -169,15 +172,16 @@ public static class RagdollTemplateBuilder
     }
 
     static readonly Color Shirt = new(0.86f, 0.22f, 0.2f);
+    public static readonly Color GreenShirt = new(0.16f, 0.6f, 0.2f);
     static readonly Color Trousers = new(0.2f, 0.3f, 0.75f);
     static readonly Color Skin = new(1f, 0.84f, 0.7f);
     static readonly Color Shoes = new(0.16f, 0.14f, 0.13f);
     static readonly Color Belt = new(0.95f, 0.75f, 0.2f);
 
-    static Color TintOf(JointCode code) => code switch
+    static Color TintOf(JointCode code, Color shirt) => code switch
     {
         JointCode.Head or JointCode.LeftHand or JointCode.RightHand or JointCode.LeftLowArm or JointCode.RightLowArm => Skin,
-        JointCode.Spine_01 or JointCode.LeftTopArm or JointCode.RightTopArm => Shirt,
+        JointCode.Spine_01 or JointCode.LeftTopArm or JointCode.RightTopArm => shirt,
         JointCode.Hips => Belt,
         JointCode.LeftFeet or JointCode.RightFeet => Shoes,
         _ => Trousers,

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.DI;
+using Game.Game;
 using QFL.Services;
 using Quillfen;
 using Quillfen.CoreSystems;
@@ -18,6 +19,8 @@ namespace VuvIrer.Starters;
 public class CoreSceneStarter : Behaviour
 {
     public const string CoreContextId = "Core";
+    /// <summary>Seconds the background music takes to rise to its volume at start-up.</summary>
+    public const float MusicFadeInSeconds = 2f;
 
     [SerializeField] internal GameStartSettings? _startSettings = null;
     [SerializeField] internal SceneContext? _coreSceneContext = null;
@@ -73,6 +76,8 @@ public class CoreSceneStarter : Behaviour
         });
         Step("setting the mixer levels", () => _audioService!.InitializeMixer());
         Step("warming up the sound sources", () => _audioService!.WarmUpSources(warmUpSoundsPool: true, warmUp3DSoundsPool: false, warmUpMusicInstance: true));
+        // The music plays for the whole run; level starts stop only the sounds started by id.
+        Step("starting the music", () => _audioService!.StartPlayMusic(AudioID.BackgroundMusic, MusicFadeInSeconds));
         Step("applying the haptics setting", () => _hapticService!.InitializeHaptics());
         Step("opening the HUD", OpenUI);
         Step("starting the saved level", () => _levelExecutionCoreSystem!.StartLevel(_progressService!.GetLevelProgress()));

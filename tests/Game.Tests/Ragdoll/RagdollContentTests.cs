@@ -3,6 +3,7 @@ using Engine;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
+using VuvIrer;
 
 namespace Game.Tests.Ragdoll;
 
@@ -22,9 +23,28 @@ public class RagdollContentTests : IDisposable
     {
         var content = _f.Host.World.Content;
         if (Environment.GetEnvironmentVariable("RAGDOLL_WRITE_CONTENT") == "1") RagdollTemplateBuilder.SaveContent(content);
-        var (template, settings) = RagdollTemplateBuilder.ContentText(content);
+        var (template, green, settings) = RagdollTemplateBuilder.ContentText(content);
         Assert.Equal(template, File.ReadAllText(content.PathOf(RagdollTemplateBuilder.TemplateKey, ".json")!).ReplaceLineEndings("\n").Replace("\r", ""));
+        Assert.Equal(green, File.ReadAllText(content.PathOf(RagdollTemplateBuilder.GreenTemplateKey, ".json")!).ReplaceLineEndings("\n").Replace("\r", ""));
         Assert.Equal(settings, File.ReadAllText(content.PathOf(RagdollTemplateBuilder.SettingsKey, ".json")!).ReplaceLineEndings("\n").Replace("\r", ""));
+    }
+
+    [Fact]
+    public void The_instantiate_settings_give_the_green_ragdoll_its_green_shirt()
+    {
+        var content = _f.Host.World.Content;
+        var settings = content.Load<RagdollsInstantiateSettings>("settings/RagdollInstantiateSettings")!;
+        Color Shirt(RagdollId id)
+        {
+            Assert.True(settings.RagdollPrefabs.TryGetValue(id.ToString(), out var template) && template is not null, $"no template for {id}");
+            var figure = template!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+            int spine = Array.FindIndex(figure.Bones, b => b!.Name == nameof(JointCode.Spine_01));
+            return figure.Shapes[spine].Tint;
+        }
+        var red = Shirt(RagdollId.ragdoll);
+        var green = Shirt(RagdollId.green_ragdoll);
+        Assert.True(red.R > 2 * red.G, $"ragdoll shirt {red}");
+        Assert.True(green.G > 2 * green.R && green.G > 2 * green.B, $"green_ragdoll shirt {green}");
     }
 
     [Fact]

@@ -100,6 +100,33 @@ public sealed class GameStartTests : IDisposable
         _host.World.UI.Click(centre);
     }
 
+    [Fact]
+    public void The_background_music_fades_in_plays_through_level_starts_and_the_music_switch_silences_it()
+    {
+        var g = Boot();
+        var world = g.Host.World;
+        var roots = new List<GameObject>();
+        world.DontDestroyScene.GetRootObjects(roots);
+        var music = Assert.Single(roots.Select(r => r.GetComponent<AudioSource>()), a => a is not null && a.Clip?.Key == "audio/clips/music")!;
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Loop);
+        Assert.True(music.Volume < 0.6f, $"the music starts at {music.Volume}, not faded in");
+        g.Host.RunSeconds(CoreSceneStarter.MusicFadeInSeconds + 0.5f);
+        Assert.Equal(0.6f, music.Volume);
+
+        g.Loop.RestartLevel();
+        g.Host.RunSeconds(1f);
+        Assert.True(music.IsPlaying, "a level start stopped the music");
+
+        var group = music.OutputAudioMixerGroup!;
+        Assert.Equal(1f, group.EffectiveVolume, 3);
+        var audio = ApplicationContext.Find(world)!.Container.Resolve<IAudioService>();
+        audio.ChangeMusicMode(false, withFade: true);
+        Assert.True(group.EffectiveVolume < 1e-3f, $"music group at {group.EffectiveVolume}");
+        audio.ChangeMusicMode(true, withFade: true);
+        Assert.Equal(1f, group.EffectiveVolume, 3);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
