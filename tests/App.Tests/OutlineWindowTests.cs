@@ -51,21 +51,6 @@ public sealed class OutlineWindowTests : IDisposable
         return (new Vector2(c.X, height - c.Y), Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(edge.X, edge.Y)));
     }
 
-    static List<GameObject> Hints(World world)
-    {
-        var hints = new List<GameObject>();
-        var roots = new List<GameObject>();
-        foreach (var scene in world.Scenes.Append(world.DontDestroyScene))
-        {
-            roots.Clear();
-            scene.GetRootObjects(roots);
-            foreach (var root in roots)
-                foreach (var view in root.GetComponentsInChildren<VuvIrer.UI.TutorialUIView>())
-                    hints.Add(view.GameObject);
-        }
-        return hints;
-    }
-
     [InProcessWindowFact]
     public void An_idle_level_outlines_its_tappable_prop_in_a_closed_dark_ring_and_nothing_else_also_after_a_resize()
     {
@@ -92,7 +77,7 @@ public sealed class OutlineWindowTests : IDisposable
             }
             // Frozen, so the two pictures differ only by the pass; the idle hand would cover part of the ring.
             game.World.Time.TimeScale = 0f;
-            var hints = Hints(game.World);
+            var hints = game.TutorialHints();
             foreach (var hint in hints) hint.SetActive(false);
             string onPath = Path.Combine(_dir, $"on-{width}.png"), offPath = Path.Combine(_dir, $"off-{width}.png");
             game.Shot(onPath);

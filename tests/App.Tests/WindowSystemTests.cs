@@ -234,6 +234,8 @@ public sealed class WideWindowTests : IDisposable
         Assert.NotNull(level);
         // The loading screen has faded out.
         game.Frames(60);
+        // The idle hand stands over the floor's edge; it is not the floor.
+        foreach (var hint in game.TutorialHints()) hint.SetActive(false);
         var path = Path.Combine(_dir, "wide.png");
         game.Shot(path);
         var (w, h, px) = Screenshots.Load(path);

@@ -70,5 +70,21 @@ internal sealed class WinningTapGameRunner : IDisposable
 
     public void Release(Vector2 screenPoint) => World.Input.QueueMouseUp(0, screenPoint);
 
+    /// <summary>The tutorial's hint views, which an idle level shows over the scene after a second.</summary>
+    public List<GameObject> TutorialHints()
+    {
+        var hints = new List<GameObject>();
+        var roots = new List<GameObject>();
+        foreach (var scene in World.Scenes.Append(World.DontDestroyScene))
+        {
+            roots.Clear();
+            scene.GetRootObjects(roots);
+            foreach (var root in roots)
+                foreach (var view in root.GetComponentsInChildren<VuvIrer.UI.TutorialUIView>())
+                    hints.Add(view.GameObject);
+        }
+        return hints;
+    }
+
     public void Dispose() => Host.Dispose();
 }
