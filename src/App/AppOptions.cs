@@ -15,8 +15,10 @@ public sealed class AppOptions
     public bool Demo { get; set; }
     /// <summary>Headless only: play this many levels with the auto-player and report each.</summary>
     public int AutoplayLevels { get; set; }
+    /// <summary>The SDK stand-ins' settings file; none reads <c>platform.json</c> in the data folder.</summary>
+    public string? PlatformFile { get; set; }
 
-    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]";
+    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N] [--platform FILE]";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -47,6 +49,10 @@ public sealed class AppOptions
                 case "--screenshot":
                     o.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--platform":
+                    o.PlatformFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.PlatformFile)) { error = "--platform needs a settings file"; return null; }
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();
