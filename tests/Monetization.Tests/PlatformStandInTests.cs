@@ -167,8 +167,7 @@ public sealed class PlatformStandInTests : IDisposable
             Assert.True(host.RunUntil(() => activate.IsCompleted, 100_000));
             Assert.True(activate.GetAwaiter().GetResult());
             Assert.NotEqual(main, Assert.Single(threads));
-            Assert.NotEqual(0, platform.Worker("remote-config").ThreadId);
-            Assert.NotEqual(main, platform.Worker("remote-config").ThreadId);
+            Assert.Equal(platform.Worker("remote-config").ThreadId, threads[0]);
             Assert.Equal("v", sdk.AllValues["k"].StringValue);
         }
     }

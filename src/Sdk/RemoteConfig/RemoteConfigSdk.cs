@@ -61,7 +61,9 @@ public sealed class RemoteConfigException(string message) : Exception(message);
 /// Stand-in of the remote-configuration SDK with its analytics collector and crash reporting. The "server" is a JSON
 /// file of key to value (texts as they are, other values as compact JSON text); fetched values become active on
 /// activation and are kept in the data folder's <c>rc-cache.json</c>, so a failed fetch later still activates them.
-/// Tasks complete on the SDK's callback worker; analytics, consent and crash calls write outputs. One per world.
+/// Tasks complete on the SDK's callback worker, continuations running there (an await on the main thread posts back
+/// to the frame loop; a thread-pool hop would arrive an arbitrary number of headless frames late). Analytics, consent
+/// and crash calls write outputs. One per world.
 /// </summary>
 public sealed class RemoteConfigSdk
 {
@@ -102,7 +104,7 @@ public sealed class RemoteConfigSdk
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var tcs = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<DependencyStatus>();
         string name = _platform.Settings.RemoteConfig.Dependency;
         var status = Enum.TryParse<DependencyStatus>(name, ignoreCase: true, out var s) && Enum.IsDefined(s) ? s : DependencyStatus.UnavailableOther;
         _platform.After(0, WorkerName, () => tcs.TrySetResult(status));
@@ -155,7 +157,7 @@ public sealed class RemoteConfigSdk
     /// <summary>Fetches the server's values after the fetch delay, as the settings' fetch outcome says.</summary>
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource();
         var settings = _platform.Settings.RemoteConfig;
         var outcome = settings.FetchResult;
         lock (_gate) LastFetchStatus = LastFetchStatus.Pending;
@@ -184,7 +186,7 @@ public sealed class RemoteConfigSdk
     /// <summary>Makes the last fetched values active and keeps them for the next launch; true when there were any.</summary>
     public Task<bool> ActivateAsync()
     {
-        var tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<bool>();
         bool throws = _platform.Settings.RemoteConfig.ActivateThrows;
         _platform.After(0, WorkerName, () =>
         {
