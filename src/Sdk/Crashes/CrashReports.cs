@@ -30,11 +30,10 @@ public sealed class CrashReports
         Write(exception, fatal: false);
     }
 
-    /// <summary>A fatal report (an uncaught exception); written, and logged as an error.</summary>
+    /// <summary>A fatal report (an uncaught exception), written to the crash outputs; it may come from any thread.</summary>
     public void RecordFatal(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        _world.Logger.Error($"Crash report (fatal): {exception.GetType().Name}: {exception.Message}");
         Write(exception, fatal: true);
     }
 

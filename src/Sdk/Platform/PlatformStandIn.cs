@@ -27,6 +27,7 @@ public sealed class PlatformStandIn
     {
         World = world;
         Settings = settings;
+        Started = started;
         Outputs = new PlatformOutputs(outputFolder, world.UtcClock, world.Logger);
         Outputs.AddSecret(settings.Device.AdvertisingId);
         Control = new PlatformControl(this);
@@ -47,6 +48,8 @@ public sealed class PlatformStandIn
 
     public World World { get; }
     public PlatformSettings Settings { get; }
+    /// <summary>Started by the executable or a test (<see cref="Start"/>, <see cref="Attach"/>), not made on first use.</summary>
+    public bool Started { get; }
     public PlatformControl Control { get; }
     public PlatformOutputs Outputs { get; }
     public PlatformReachability Reachability { get; }

@@ -76,7 +76,7 @@ public sealed class RemoteConfigSdk
     readonly object _gate = new();
     Dictionary<string, ConfigValue>? _fetched;
     Dictionary<string, ConfigValue> _active;
-    bool _fatalHooked;
+    bool _fatalHooked, _fatalRequested;
 
     RemoteConfigSdk(PlatformStandIn platform)
     {
@@ -119,13 +119,17 @@ public sealed class RemoteConfigSdk
 
     public void EnsureDefaultApp() => DefaultAppCreated = true;
 
-    /// <summary>When set, unhandled and unobserved task exceptions are written as fatal crash reports.</summary>
+    /// <summary>
+    /// When set, unhandled and unobserved task exceptions are written as fatal crash reports. The hooks are
+    /// process-wide, so only a started platform takes them: a test world must not collect another test's faults.
+    /// </summary>
     public bool ReportUncaughtExceptionsAsFatal
     {
-        get => _fatalHooked;
+        get => _fatalRequested;
         set
         {
-            if (value == _fatalHooked) return;
+            _fatalRequested = value;
+            if (value == _fatalHooked || (value && !_platform.Started)) return;
             if (value)
             {
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandled;

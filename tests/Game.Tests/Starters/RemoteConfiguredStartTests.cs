@@ -53,7 +53,7 @@ public sealed class RemoteConfiguredStartTests : IDisposable
     [InlineData(true)]
     public void A_remote_sort_table_in_the_data_folder_reorders_the_running_game(bool withPlatformFile)
     {
-        File.WriteAllText(Path.Combine(_dir, "remote-config.json"), """{"ConfigName":"b","LevelSortTable":{"Order":[2,1]}}""");
+        File.WriteAllText(Path.Combine(_dir, "remote-config.json"), """{"ConfigName":"b","LevelSortTable":{"Order":[2,1]},"FatalitySettings":{"Enable":false,"FatalityLevels":[4]}}""");
         if (withPlatformFile) File.WriteAllText(Path.Combine(_dir, PlatformSettings.FileName), """{ "callbackThread": "inline", "remoteConfig": { "fetchDelayMs": 50 } }""");
         Boot(900);
 
@@ -64,6 +64,8 @@ public sealed class RemoteConfiguredStartTests : IDisposable
         var loop = VuvIrer.Testing.AutoPlayer.LevelLoopOf(_host.World)!;
         Assert.True(_host.RunUntil(() => loop.ExecutionData.CurrentValue is not null, 300));
         Assert.Same(table.UnsortedLevels[1], loop.ExecutionData.CurrentValue!.LevelSettings);
+        // The game's own companions, bound beside the services installer, apply too.
+        Assert.Equal(new List<int> { 4 }, _host.World.Content.Load<FatalitySettings>("settings/FatalitySettings")!.Fatalities);
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level >= LogLevel.Error);
     }
 
