@@ -18,9 +18,7 @@ public sealed class KitSettingsTests : IDisposable
     /// <summary>Runs <paramref name="launch"/> in a fresh host over the data folder, as one start of the game.</summary>
     T Launch<T>(Func<HeadlessHost, T> launch)
     {
-        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        PlatformStandIn.Attach(host.World, new PlatformSettings { CallbackThread = CallbackThread.Inline }, Path.Combine(_dir, PlatformOutputs.FolderName));
-        host.InstallContext();
+        using var host = TestPlatform.Start(_dir, new PlatformSettings { CallbackThread = CallbackThread.Inline });
         return launch(host);
     }
 

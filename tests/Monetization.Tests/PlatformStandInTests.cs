@@ -15,15 +15,9 @@ public sealed class PlatformStandInTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    string Out => Path.Combine(_dir, PlatformOutputs.FolderName);
+    string Out => TestPlatform.Outputs(_dir);
 
-    (HeadlessHost Host, PlatformStandIn Platform) Start(PlatformSettings settings)
-    {
-        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        var platform = PlatformStandIn.Attach(host.World, settings, Out);
-        host.InstallContext();
-        return (host, platform);
-    }
+    (HeadlessHost Host, PlatformStandIn Platform) Start(PlatformSettings settings) => (TestPlatform.Start(_dir, settings, out var platform), platform);
 
     PlatformSettings Load(string json)
     {

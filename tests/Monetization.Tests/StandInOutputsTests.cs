@@ -18,17 +18,11 @@ public sealed class StandInOutputsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    string Out => Path.Combine(_dir, PlatformOutputs.FolderName);
+    string Out => TestPlatform.Outputs(_dir);
 
     List<JsonNode> Records(string file) => File.ReadAllLines(Path.Combine(Out, file)).Select(l => JsonNode.Parse(l)!).ToList();
 
-    HeadlessHost Start(PlatformSettings settings)
-    {
-        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        PlatformStandIn.Attach(host.World, settings, Out);
-        host.InstallContext();
-        return host;
-    }
+    HeadlessHost Start(PlatformSettings settings) => TestPlatform.Start(_dir, settings);
 
     [Fact]
     public void Vibrations_reviews_crashes_and_the_kits_native_log_write_their_records()

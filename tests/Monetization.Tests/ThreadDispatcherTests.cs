@@ -20,9 +20,7 @@ public sealed class ThreadDispatcherTests : IDisposable
 
     public ThreadDispatcherTests()
     {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        PlatformStandIn.Attach(_host.World, new PlatformSettings { CallbackThread = CallbackThread.Inline }, Path.Combine(_dir, PlatformOutputs.FolderName));
-        _host.InstallContext();
+        _host = TestPlatform.Start(_dir, new PlatformSettings { CallbackThread = CallbackThread.Inline });
         ThreadDispatcher.Initialize();
         _late = new GameObject("late").AddComponent<LateMark>();
         _host.Step();
