@@ -74,6 +74,33 @@ public sealed class PlatformStandInTests : IDisposable
         Assert.Equal(FetchOutcome.Success, s.RemoteConfig.FetchResult);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_executables_start_reads_the_named_file_or_the_data_folders_and_finds_the_server_beside_it(bool named)
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName;
+        string file = Path.Combine(named ? elsewhere : _dir, PlatformSettings.FileName);
+        File.WriteAllText(file, """{ "network": { "mode": "offline" } }""");
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        var platform = PlatformStandIn.Start(host.World, named ? file : null, headless: true);
+        Assert.Equal(NetworkMode.Offline, platform.Settings.Network.Mode);
+        Assert.Equal(CallbackThread.Inline, platform.Settings.CallbackThread);
+        Assert.Equal(named ? elsewhere : _dir, platform.BaseDirectory);
+        Assert.False(host.World.Network.IsReachable);
+        Assert.Empty(host.LogSink.Errors);
+    }
+
+    [Fact]
+    public void A_named_settings_file_that_does_not_exist_is_one_error_and_the_defaults()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        var platform = PlatformStandIn.Start(host.World, Path.Combine(_dir, "missing.json"));
+        Assert.Contains("missing.json", Assert.Single(host.LogSink.Errors).Message, StringComparison.Ordinal);
+        Assert.Equal(NetworkMode.Online, platform.Settings.Network.Mode);
+        Assert.Equal(CallbackThread.Worker, platform.Settings.CallbackThread);
+    }
+
     [Fact]
     public void The_network_timeline_feeds_the_worlds_reachability_and_the_control_overrides_it()
     {
