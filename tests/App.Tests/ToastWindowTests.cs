@@ -44,7 +44,16 @@ public sealed class ToastWindowTests : IDisposable
         host.Open();
         var shot = new ScreenshotOverlay();
         host.AddOverlay(shot);
-        using (host.World.MakeCurrent()) MobileToast.Show("Network settings are not available on this device", isLong: true);
+        using (host.World.MakeCurrent())
+        {
+            // The game's pale sky behind it, where a toast has to stay readable.
+            var sky = new Material("Sky");
+            sky.SetColor(Material.TopId, new Color(0.55f, 0.85f, 0.8f));
+            sky.SetColor(Material.BottomId, new Color(0.75f, 0.9f, 0.8f));
+            host.World.Rendering.BackgroundMaterial = sky;
+            new GameObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            MobileToast.Show("Network settings are not available on this device", isLong: true);
+        }
 
         void Frames(int n) { for (int i = 0; i < n; i++) host.StepFrame(); }
         string Shot(string name)
