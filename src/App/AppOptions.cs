@@ -17,9 +17,11 @@ public sealed class AppOptions
     public int AutoplayLevels { get; set; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; set; }
+    /// <summary>The SDK stand-ins' settings file; none reads <c>platform.json</c> in the data folder.</summary>
+    public string? PlatformFile { get; set; }
 
     public const string Usage = """
-        usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]
+        usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N] [--platform FILE]
           (no option)        play the game in its window (needs a display)
           --headless         run without a window, display or sound
           --frames N         stop after N frames, each a fixed 1/30 s
@@ -28,6 +30,7 @@ public sealed class AppOptions
           --seed N           seed of the random numbers
           --demo             the engine's demo scene instead of the game
           --autoplay N       with --headless: play N levels from a fresh data folder, one line per level
+          --platform FILE    the stand-in SDKs' settings (default: platform.json in the data folder)
           --help             print this and exit
         """;
 
@@ -61,6 +64,10 @@ public sealed class AppOptions
                 case "--screenshot":
                     o.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--platform":
+                    o.PlatformFile = Value();
+                    if (string.IsNullOrWhiteSpace(o.PlatformFile)) { error = "--platform needs a settings file"; return null; }
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();

@@ -34,8 +34,11 @@ namespace App
                 DemoScene.Build(world);
                 return;
             }
-            // Nothing has touched the game's assembly yet, and its scenes name its types.
+            // The SDK stand-ins read their settings once, before anything asks them.
+            Sdk.Platform.PlatformStandIn.Start(world, o.PlatformFile, o.Headless);
+            // Nothing has touched the game's or the kit's assembly yet, and content names their types.
             ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
+            ContentTypes.RegisterAssembly(typeof(AdsRemoteSettings).Assembly);
             SceneNameExtensions.RegisterScenes(world.Content.Scenes);
             SceneLoader.LoadSceneAsync(world, EntryScene);
         }

@@ -63,6 +63,13 @@ public sealed class WindowHost : IDisposable
     public void AddOverlay(IOverlayDrawer drawer) { _overlays.Add(drawer); _overlaysDirty = true; }
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
+    /// <summary>The first overlay of type <typeparamref name="T"/>, or none.</summary>
+    public T? FindOverlay<T>() where T : class, IOverlayDrawer
+    {
+        foreach (var o in _overlays) if (o is T t) return t;
+        return null;
+    }
+
     /// <summary>Opens the window, the audio device and the drawing resources.</summary>
     public void Open()
     {

@@ -11,6 +11,7 @@ public class AppOptionsTests
         Assert.Null(error);
         Assert.Equal((60, "a.png", "d", -3, false, false), (o!.Frames, o.ScreenshotPath, o.DataDirectory, o.Seed, o.Headless, o.Demo));
         Assert.True(AppOptions.Parse(new[] { "--headless", "--demo" }, out _)!.Demo);
+        Assert.Equal("p.json", AppOptions.Parse(new[] { "--platform", "p.json" }, out _)!.PlatformFile);
     }
 
     [Theory]
@@ -20,6 +21,7 @@ public class AppOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--screenshot")]
     [InlineData("--data-dir")]
+    [InlineData("--platform")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)

@@ -6,5 +6,9 @@ static class UIOverlayRegistration
 {
     // Every window host draws the UI without the executable having to know about it.
     [ModuleInitializer]
-    internal static void Register() => OverlayRegistry.Register(static _ => new UIDrawer());
+    internal static void Register()
+    {
+        OverlayRegistry.Register(static _ => new UIDrawer());
+        OverlayRegistry.Register(static _ => new ToastDrawer());
+    }
 }

@@ -143,6 +143,7 @@ public sealed partial class World : IDisposable
         // 7. Late.
         InvokeAll(_lateUpdates, BehaviourHook.LateUpdate);
         Ticks.RunLate(Logger);
+        RunAfterLate();
 
         // 8. Deferred destroys.
         ProcessDestroyQueue();
@@ -154,6 +155,43 @@ public sealed partial class World : IDisposable
             catch (Exception e) { Logger.Exception(e, "Render"); }
         }
         RunEndOfFrame();
+    }
+
+    Action[] _afterLate = Array.Empty<Action>();
+
+    /// <summary>
+    /// Adds work that runs every frame right after the late ticks (callback queues drained on the main thread). Main
+    /// thread only; a handler added twice runs twice.
+    /// </summary>
+    public void AddAfterLateUpdate(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var next = new Action[_afterLate.Length + 1];
+        _afterLate.CopyTo(next, 0);
+        next[^1] = handler;
+        _afterLate = next;
+    }
+
+    /// <summary>Removes the last registration of <paramref name="handler"/>; one not registered is ignored.</summary>
+    public void RemoveAfterLateUpdate(Action handler)
+    {
+        int i = Array.LastIndexOf(_afterLate, handler);
+        if (i < 0) return;
+        var next = new Action[_afterLate.Length - 1];
+        Array.Copy(_afterLate, 0, next, 0, i);
+        Array.Copy(_afterLate, i + 1, next, i, next.Length - i);
+        _afterLate = next;
+    }
+
+    void RunAfterLate()
+    {
+        // A snapshot: handlers added or removed during the pass take effect from the next frame.
+        var handlers = _afterLate;
+        for (int i = 0; i < handlers.Length; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) { Logger.Exception(e, "After late update"); }
+        }
     }
 
     /// <summary>Queues work for the main thread after this frame's render; safe from any thread.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Sdk.Platform;
 
 namespace Sdk.Review;
 
@@ -58,6 +59,7 @@ public sealed class ReviewManager
     {
         _store.Requests++;
         var error = _store.RequestError;
+        Write("request", error);
         return new ReviewOperation<ReviewInfo>(DoneAt(), error, error == ReviewErrorCode.NoError ? new ReviewInfo() : null);
     }
 
@@ -66,8 +68,12 @@ public sealed class ReviewManager
         ArgumentNullException.ThrowIfNull(info);
         _store.Launches++;
         var error = _store.LaunchError;
+        Write("launch", error);
         return new ReviewOperation<ReviewLaunchResult>(DoneAt(), error, ReviewLaunchResult.Instance);
     }
+
+    static void Write(string kind, ReviewErrorCode error) =>
+        PlatformStandIn.Current.Outputs.Write(PlatformOutputs.Review, kind, error, static (r, e) => r.String("error", e.ToString()));
 
     long DoneAt() => World.Current.Time.FrameCount + Math.Max(0, _store.FramesPerStep);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Sdk.Platform;
 
 namespace Sdk.Vibration;
 
@@ -30,11 +31,14 @@ public sealed class Vibrations
     static readonly ConditionalWeakTable<World, Vibrations> Instances = new();
 
     readonly List<VibrationRequest> _requests = new();
+    readonly World _world;
+
+    Vibrations(World world) { _world = world; }
 
     /// <summary>The current world's library.</summary>
     public static Vibrations Current => For(World.Current);
 
-    public static Vibrations For(World world) => Instances.GetValue(world, static _ => new Vibrations());
+    public static Vibrations For(World world) => Instances.GetValue(world, static w => new Vibrations(w));
 
     /// <summary>The library's own on/off switch; while off, requests play nothing.</summary>
     public bool HapticsEnabled { get; set; } = true;
@@ -43,10 +47,20 @@ public sealed class Vibrations
 
     /// <summary>Plays a named pattern, optionally falling back to a plain vibration and rumbling controllers.</summary>
     public void PlayPattern(HapticPatterns pattern, bool fallbackToVibrate, bool rumble, bool allControllers) =>
-        _requests.Add(new VibrationRequest(pattern, fallbackToVibrate, rumble, allControllers, HapticsEnabled && pattern != HapticPatterns.None));
+        Record(new VibrationRequest(pattern, fallbackToVibrate, rumble, allControllers, HapticsEnabled && pattern != HapticPatterns.None));
 
     /// <summary>The device's plain vibration.</summary>
-    public void Vibrate() => _requests.Add(new VibrationRequest(null, false, false, false, HapticsEnabled));
+    public void Vibrate() => Record(new VibrationRequest(null, false, false, false, HapticsEnabled));
+
+    void Record(VibrationRequest request)
+    {
+        _requests.Add(request);
+        PlatformStandIn.For(_world).Outputs.Write(PlatformOutputs.Haptics, request.Pattern is null ? "vibrate" : "pattern", request, static (r, q) =>
+        {
+            if (q.Pattern is { } p) r.String("pattern", p.ToString()).Bool("rumble", q.Rumble);
+            r.Bool("suppressed", !q.Played);
+        });
+    }
 
     public void ClearRequests() => _requests.Clear();
 }

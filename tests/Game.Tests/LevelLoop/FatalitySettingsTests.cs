@@ -42,4 +42,20 @@ public sealed class FatalitySettingsTests : IDisposable
         Assert.True(settings.CheckNeedFatality(4));
         Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("FatalitySettings", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("""{"Enable":false,"FatalityLevels":[0]}""")]
+    [InlineData("""{"Enable":"no","FatalityLevels":[2]}""")]
+    [InlineData("""{"Enable":false,"FatalityLevels":[2,"3"]}""")]
+    [InlineData("""{"$type":"VuvIrer.CoreSystems.FatalitySettings","Enable":false}""")]
+    public void A_value_that_does_not_fit_is_one_error_and_assigns_nothing(string json)
+    {
+        var settings = SettingsAsset.CreateInstance<FatalitySettings>();
+        settings.DefaultNeedFatality = true;
+        settings.Fatalities = new List<int> { 4 };
+        new FatalitySettingsSerializable(settings).DeserializeJson(JsonNode.Parse(json));
+        Assert.True(settings.CheckNeedFatality(4));
+        Assert.Equal(new List<int> { 4 }, settings.Fatalities);
+        Assert.Single(_host.LogSink.Entries, e => e.Level >= LogLevel.Error);
+    }
 }

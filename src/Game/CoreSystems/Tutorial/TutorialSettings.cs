@@ -25,7 +25,7 @@ public class TutorialSettings : SettingsAsset
 
 /// <summary>The remote switch of the tutorial under "TutorialSettings"; per-level overrides stay as authored.</summary>
 [Serializable]
-public class TutorialSettingsSerializable
+public class TutorialSettingsSerializable : Quillfen.Services.IRemoteSerializable
 {
     public const string Token = "TutorialSettings";
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Quillfen.Services;
 
 namespace VuvIrer.CoreSystems;
 
@@ -27,7 +28,7 @@ public class FatalitySettings : SettingsAsset
 
 /// <summary>The remote override of the fatality settings under "FatalitySettings".</summary>
 [Serializable]
-public class FatalitySettingsSerializable
+public class FatalitySettingsSerializable : IRemoteSerializable
 {
     public const string Token = "FatalitySettings";
 
@@ -41,12 +42,28 @@ public class FatalitySettingsSerializable
 
     /// <summary>
     /// Copies "Enable" (default true) and "FatalityLevels" (default none) into the settings, so a value without
-    /// the level list switches every fatality off. A value that is not an object is logged and changes nothing.
+    /// the level list switches every fatality off. The whole value is converted first: one that does not fit
+    /// (not an object, a non-boolean switch, a level below 1) is logged and changes nothing.
     /// </summary>
     public void DeserializeJson(JsonNode? token)
     {
         if (_fatalitySettings is null) return;
-        if (!VuvIrer.Utility.RemoteModelReader.TryRead<FatalityRemoteModel>(token, Token, out var model)) return;
+        var defaults = new FatalityRemoteModel();
+        FatalityRemoteModel model;
+        try
+        {
+            var r = new RemoteValueReader(token);
+            model = new FatalityRemoteModel
+            {
+                Enable = r.Bool(nameof(FatalityRemoteModel.Enable), defaults.Enable),
+                FatalityLevels = r.IntList(nameof(FatalityRemoteModel.FatalityLevels), min: 1) ?? defaults.FatalityLevels,
+            };
+        }
+        catch (RemoteValueException e)
+        {
+            this.LogRefused(e);
+            return;
+        }
         _fatalitySettings.DefaultNeedFatality = model.Enable;
         _fatalitySettings.Fatalities = model.FatalityLevels is null ? new List<int>() : new List<int>(model.FatalityLevels);
     }

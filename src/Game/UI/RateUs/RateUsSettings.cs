@@ -15,7 +15,7 @@ public class RateUsSettings : SettingsAsset
 
 /// <summary>The remote override of the rate-us settings under "RateUsSettings".</summary>
 [Serializable]
-public class RateUsSettingsSerializable
+public class RateUsSettingsSerializable : Quillfen.Services.IRemoteSerializable
 {
     public const string Token = "RateUsSettings";
 

@@ -1,0 +1,81 @@
+using Engine;
+using Sdk.Platform;
+
+namespace Sdk.Device;
+
+/// <summary>The phone's current activity as the native bridge hands it out; a token only.</summary>
+public sealed class NativeActivity
+{
+    internal NativeActivity() { }
+}
+
+/// <summary>
+/// The native bridge and the device's facts: current activity, the publisher's helper class (native log into
+/// <c>kit.log</c>, advertising id), toasts, memory and language. Answers from the platform settings' device block.
+/// </summary>
+public sealed class NativeBridge
+{
+    static readonly NativeActivity Activity = new();
+
+    readonly PlatformStandIn _platform;
+
+    NativeBridge(PlatformStandIn platform) { _platform = platform; }
+
+    public static NativeBridge For(World world) => new(PlatformStandIn.For(world));
+    public static NativeBridge Current => For(World.Current);
+
+    /// <summary>The current activity; none when the device block says there is none.</summary>
+    public NativeActivity? CurrentActivity => _platform.Settings.Device.HasActivity ? Activity : null;
+
+    /// <summary>Memory in MB: the device block's, else the machine's total.</summary>
+    public int DeviceMemoryMb => _platform.Settings.Device.DeviceMemoryMb
+        ?? (int)Math.Clamp(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024), 1, int.MaxValue);
+
+    /// <summary>English name of the system language: the device block's, else the current UI culture's.</summary>
+    public string SystemLanguage => _platform.Settings.Device.SystemLanguage ?? CultureLanguage();
+
+    static string CultureLanguage()
+    {
+        var c = System.Globalization.CultureInfo.CurrentUICulture;
+        while (!c.IsNeutralCulture && !c.Equals(System.Globalization.CultureInfo.InvariantCulture)) c = c.Parent;
+        return c.Equals(System.Globalization.CultureInfo.InvariantCulture) ? "English" : c.EnglishName;
+    }
+
+    /// <summary>Shows a toast through the activity: <paramref name="isLong"/> 3.5 s, else 2 s.</summary>
+    public void ShowToast(NativeActivity activity, string text, bool isLong)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        _platform.Toasts.Show(text, isLong);
+    }
+
+    /// <summary>The helper class at <paramref name="packagePath"/>; calls on it write <c>kit.log</c>.</summary>
+    public NativeHelper GetHelper(string packagePath) => new(_platform, packagePath);
+}
+
+/// <summary>The publisher's native helper class: log calls and the advertising id.</summary>
+public sealed class NativeHelper
+{
+    readonly PlatformStandIn _platform;
+
+    internal NativeHelper(PlatformStandIn platform, string packagePath)
+    {
+        _platform = platform;
+        PackagePath = packagePath;
+    }
+
+    public string PackagePath { get; }
+
+    public void LogMessage(string text) => Write("info", text);
+    public void LogWarning(string text) => Write("warning", text);
+    public void LogError(string text) => Write("error", text);
+
+    /// <summary>The device's advertising id, or none. Callers keep it out of logs; the outputs mask it.</summary>
+    public string? GetAdvertisingId(NativeActivity activity)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        return _platform.Settings.Device.AdvertisingId;
+    }
+
+    void Write(string level, string text) =>
+        _platform.Outputs.Write(PlatformOutputs.KitLog, "log", (level, text), static (r, s) => r.String("level", s.level).String("text", s.text));
+}

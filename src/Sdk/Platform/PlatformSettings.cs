@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using Sdk.Review;
+
+namespace Sdk.Platform;
+
+/// <summary>Where SDK stand-ins deliver their callbacks.</summary>
+public enum CallbackThread
+{
+    /// <summary>On the SDK's own worker thread, as on a phone.</summary>
+    Worker = 0,
+    /// <summary>On the main thread, inside the frame that makes them due.</summary>
+    Inline = 1,
+}
+
+/// <summary>How the network block answers reachability.</summary>
+public enum NetworkMode
+{
+    Online = 0,
+    Offline = 1,
+    /// <summary>The operating system's report of an available interface.</summary>
+    Os = 2,
+    /// <summary>The timeline's entries, on the platform clock from launch.</summary>
+    Timeline = 3,
+}
+
+/// <summary>How the remote-configuration stand-in answers a fetch.</summary>
+public enum FetchOutcome
+{
+    Success = 0,
+    Failure = 1,
+    Throw = 2,
+    Hang = 3,
+}
+
+public sealed class NetworkSettings
+{
+    public NetworkMode Mode = NetworkMode.Online;
+    /// <summary>(seconds since launch, reachability from then on), in time order.</summary>
+    public List<(double Seconds, NetworkReachability Reachability)> Timeline = new();
+}
+
+public sealed class DeviceSettings
+{
+    /// <summary>Memory in MB; none reads the machine's total memory.</summary>
+    public int? DeviceMemoryMb;
+    /// <summary>The advertising id; none gives none. Never written to outputs or the log.</summary>
+    public string? AdvertisingId;
+    /// <summary>English name of the system language; none reads the current UI culture.</summary>
+    public string? SystemLanguage;
+    /// <summary>Whether the native bridge finds a current activity (toasts need one).</summary>
+    public bool HasActivity = true;
+}
+
+public sealed class RemoteConfigSettings
+{
+    /// <summary>Answer of the dependency check: "Available" or any other status name.</summary>
+    public string Dependency = "Available";
+    /// <summary>The server: a JSON object of key to value, beside the settings file (or in the data folder).</summary>
+    public string ServerFile = "remote-config.json";
+    /// <summary>Server values set in code; when set, the server file is not read.</summary>
+    public Dictionary<string, string>? ServerValues;
+    public int FetchDelayMs = 300;
+    public FetchOutcome FetchResult = FetchOutcome.Success;
+    public bool ActivateThrows;
+}
+
+public sealed class ReviewSettings
+{
+    public ReviewErrorCode RequestError = ReviewErrorCode.NoError;
+    public ReviewErrorCode LaunchError = ReviewErrorCode.NoError;
+    public int RequestFrames = 1;
+}
+
+/// <summary>
+/// What the SDK stand-ins do: one object per process start, read from <c>platform.json</c> or built in code. Every
+/// block is optional; the defaults are a working phone that is online.
+/// </summary>
+public sealed class PlatformSettings
+{
+    public const string FileName = "platform.json";
+
+    public CallbackThread CallbackThread = CallbackThread.Worker;
+    /// <summary>Whether the settings file named the callback thread (a headless start only changes an unnamed one).</summary>
+    public bool CallbackThreadGiven;
+    public NetworkSettings Network = new();
+    public DeviceSettings Device = new();
+    public RemoteConfigSettings RemoteConfig = new();
+    public ReviewSettings Review = new();
+
+    /// <summary>Folder that relative files (the remote-configuration server) are found in; none: the data folder.</summary>
+    public string? BaseDirectory;
+
+    /// <summary>
+    /// Reads a settings file. A missing file gives the defaults silently; a file that is not JSON gives the defaults
+    /// with one error naming the file and the position; a member of the wrong kind keeps its default with an error.
+    /// Blocks this build does not know are ignored (other stand-ins read them).
+    /// </summary>
+    public static PlatformSettings Load(string path, Logger logger)
+    {
+        var settings = new PlatformSettings { BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) };
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return settings;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Error($"Platform settings '{path}' cannot be read ({e.Message}); the stand-ins use their defaults");
+            return settings;
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            logger.Error(string.Format(CultureInfo.InvariantCulture,
+                "Platform settings '{0}' are not valid JSON at line {1}, position {2}; the stand-ins use their defaults",
+                path, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1));
+            return settings;
+        }
+        using (document)
+        {
+            var reader = new Reader(path, logger);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                logger.Error($"Platform settings '{path}' must hold one JSON object; the stand-ins use their defaults");
+                return settings;
+            }
+            reader.Fill(settings, document.RootElement);
+        }
+        return settings;
+    }
+
+    sealed class Reader(string path, Logger logger)
+    {
+        void Bad(string member, string expected) =>
+            logger.Error($"Platform settings '{path}': \"{member}\" must be {expected}; its default is kept");
+
+        public void Fill(PlatformSettings s, JsonElement root)
+        {
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "callbackThread": s.CallbackThread = Enum(p, s.CallbackThread); s.CallbackThreadGiven = true; break;
+                    case "network": if (Block(p)) Network(s.Network, p.Value); break;
+                    case "device": if (Block(p)) Device(s.Device, p.Value); break;
+                    case "remoteConfig": if (Block(p)) Remote(s.RemoteConfig, p.Value); break;
+                    case "review": if (Block(p)) Review(s.Review, p.Value); break;
+                }
+            }
+        }
+
+        bool Block(JsonProperty p)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Object) return true;
+            Bad(p.Name, "an object");
+            return false;
+        }
+
+        void Network(NetworkSettings n, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "mode": n.Mode = Enum(p, n.Mode); break;
+                    case "timeline":
+                        var timeline = new List<(double, NetworkReachability)>();
+                        if (p.Value.ValueKind != JsonValueKind.Array) { Bad("network.timeline", "a list of [seconds, \"offline\"|\"carrier\"|\"wifi\"]"); break; }
+                        foreach (var entry in p.Value.EnumerateArray())
+                        {
+                            if (entry.ValueKind != JsonValueKind.Array || entry.GetArrayLength() != 2
+                                || !entry[0].TryGetDouble(out double at) || !double.IsFinite(at) || at < 0
+                                || entry[1].ValueKind != JsonValueKind.String || ParseReachability(entry[1].GetString()) is not { } r)
+                            {
+                                Bad("network.timeline", "a list of [seconds, \"offline\"|\"carrier\"|\"wifi\"]");
+                                timeline = null;
+                                break;
+                            }
+                            timeline.Add((at, r));
+                        }
+                        if (timeline is not null)
+                        {
+                            timeline.Sort(static (a, b) => a.Item1.CompareTo(b.Item1));
+                            n.Timeline = timeline;
+                            if (!HasMember(e, "mode")) n.Mode = NetworkMode.Timeline;
+                        }
+                        break;
+                }
+            }
+        }
+
+        static bool HasMember(JsonElement e, string name) => e.TryGetProperty(name, out _);
+
+        void Device(DeviceSettings d, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "deviceMemoryMb":
+                        if (p.Value.ValueKind == JsonValueKind.Null) d.DeviceMemoryMb = null;
+                        else if (p.Value.TryGetInt32(out int mb) && mb > 0) d.DeviceMemoryMb = mb;
+                        else Bad("device.deviceMemoryMb", "a positive whole number");
+                        break;
+                    case "advertisingId": d.AdvertisingId = Text(p, d.AdvertisingId, allowNull: true); break;
+                    case "systemLanguage": d.SystemLanguage = Text(p, d.SystemLanguage, allowNull: true); break;
+                    case "hasActivity": d.HasActivity = Bool(p, d.HasActivity); break;
+                }
+            }
+        }
+
+        void Remote(RemoteConfigSettings r, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "dependency": r.Dependency = Text(p, r.Dependency, allowNull: false) ?? r.Dependency; break;
+                    case "serverFile": r.ServerFile = Text(p, r.ServerFile, allowNull: false) ?? r.ServerFile; break;
+                    case "fetchDelayMs":
+                        if (p.Value.TryGetInt32(out int ms) && ms >= 0) r.FetchDelayMs = ms;
+                        else Bad("remoteConfig.fetchDelayMs", "a whole number of at least 0");
+                        break;
+                    case "fetchResult": r.FetchResult = Enum(p, r.FetchResult); break;
+                    case "activateThrows": r.ActivateThrows = Bool(p, r.ActivateThrows); break;
+                }
+            }
+        }
+
+        void Review(ReviewSettings r, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "requestError": r.RequestError = Enum(p, r.RequestError); break;
+                    case "launchError": r.LaunchError = Enum(p, r.LaunchError); break;
+                    case "requestFrames":
+                        if (p.Value.TryGetInt32(out int f) && f >= 0) r.RequestFrames = f;
+                        else Bad("review.requestFrames", "a whole number of at least 0");
+                        break;
+                }
+            }
+        }
+
+        T Enum<T>(JsonProperty p, T fallback) where T : struct, System.Enum
+        {
+            if (p.Value.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(p.Value.GetString(), ignoreCase: true, out var v)
+                && System.Enum.IsDefined(v) && !char.IsDigit(p.Value.GetString()![0]))
+                return v;
+            Bad(p.Name, "one of " + string.Join(", ", System.Enum.GetNames<T>().Select(static n => "\"" + char.ToLowerInvariant(n[0]) + n[1..] + "\"")));
+            return fallback;
+        }
+
+        bool Bool(JsonProperty p, bool fallback)
+        {
+            if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+            Bad(p.Name, "true or false");
+            return fallback;
+        }
+
+        string? Text(JsonProperty p, string? fallback, bool allowNull)
+        {
+            if (p.Value.ValueKind == JsonValueKind.String) return p.Value.GetString();
+            if (allowNull && p.Value.ValueKind == JsonValueKind.Null) return null;
+            Bad(p.Name, allowNull ? "a text or null" : "a text");
+            return fallback;
+        }
+    }
+
+    /// <summary>"offline", "carrier" or "wifi" (any case); anything else is none.</summary>
+    public static NetworkReachability? ParseReachability(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "offline" => NetworkReachability.NotReachable,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        _ => null,
+    };
+}
