@@ -106,7 +106,7 @@ public sealed class ConfigurableJoint : Joint
             var servo = pw.J.CreateConstraint<AngularServo>(body1, body2);
             servo.Initialize();
             servo.TargetRelativeOrientation = DriveTarget;
-            DriveToSoftness(pw, drive.PositionSpring, drive.PositionDamper, angular: true, out float softness, out float bias);
+            DriveToSoftness(pw, drive.PositionSpring, drive.PositionDamper, AngularInverseMass(body1, body2), angular: true, out float softness, out float bias);
             servo.Softness = softness;
             servo.Bias = bias;
             servo.MaximumTorque = drive.MaximumForce;

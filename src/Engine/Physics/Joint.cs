@@ -176,15 +176,48 @@ public abstract class Joint : Component
         Dirty = true;
     }
 
-    /// <summary>Angular softness and bias of a spring-damper drive at this world's step (calibrated by a test).</summary>
-    internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, bool angular, out float softness, out float bias)
+    /// <summary>
+    /// Softness and bias that make a soft constraint act as a spring of stiffness <paramref name="spring"/> and damping
+    /// <paramref name="damper"/> on a motion whose inverse mass (or inverse inertia) is <paramref name="inverseMass"/>.
+    /// </summary>
+    /// <remarks>
+    /// Over a substep h = dt/n the solver finds the impulse P with v₁ = v₀ + P/m and v₁ + (S/h)·P + (B/dt)·e·C₀ = 0, where
+    /// C₀ is the error at the substep's start and e = 1, or ½ for an angle (the servo measures half the angle). A
+    /// spring-damper over that substep, P = −h·(k·(C₀ + θ·h·v₁) + c·v₁), is the same equation with
+    /// S = 1/(c + θ·h·k) and B = dt·k·S/e. θ = 1 is implicit Euler, which drains the swing by (1 + ω²h²)^(-½) a substep;
+    /// θ near 0 is symplectic Euler, which keeps it and stays stable while ω·h &lt; 2/(1 − θ). So θ stays at a trace
+    /// (for a finite softness when c = 0) while ω·h ≤ 1, and grows to 1 − 1/(ω·h) beyond, where a spring too stiff for
+    /// the step is damped rather than allowed to blow up.
+    /// </remarks>
+    internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, float inverseMass, bool angular, out float softness, out float bias)
     {
         float dt = pw.StepDelta;
-        int n = pw.J.SubstepCount;
-        float denom = n * (damper + dt * spring);
-        if (denom <= 0f) { softness = float.MaxValue; bias = 0f; return; }
+        float h = dt / pw.J.SubstepCount;
+        float omegaH = MathF.Sqrt(MathF.Max(0f, spring * inverseMass)) * h;
+        float theta = omegaH > 1f ? 1f - 1f / omegaH : MinimumImplicitness;
+        float denom = damper + theta * h * spring;
+        if (!(denom > 0f) || !float.IsFinite(denom)) { softness = float.MaxValue; bias = 0f; return; }
         softness = 1f / denom;
-        // The angular servo measures half the angle, so it needs twice the bias for a static sag of torque / spring.
         bias = (angular ? 2f : 1f) * dt * spring * softness;
+    }
+
+    /// <summary>θ of an undamped spring the step resolves: two periods keep over 98 % of the swing while ω·h ≤ 0.25.</summary>
+    internal const float MinimumImplicitness = 0.01f;
+
+    /// <summary>Inverse mass the constraint's anchors see along a line: the two bodies' inverse masses (0 for the world or a kinematic body).</summary>
+    private protected static float LinearInverseMass(RigidBody a, RigidBody b) => InverseMass(a) + InverseMass(b);
+
+    /// <summary>The largest inverse inertia the two bodies offer a turn (a bound from the tensors' size), for stability.</summary>
+    private protected static float AngularInverseMass(RigidBody a, RigidBody b) => InverseInertiaBound(a) + InverseInertiaBound(b);
+
+    static float InverseMass(RigidBody b) => b.MotionType == MotionType.Dynamic && b.Mass > 0f ? 1f / b.Mass : 0f;
+
+    static float InverseInertiaBound(RigidBody b)
+    {
+        if (b.MotionType != MotionType.Dynamic) return 0f;
+        var m = b.InverseInertia;
+        // The Frobenius norm bounds the largest eigenvalue of the symmetric tensor.
+        float sq = m.M11 * m.M11 + m.M22 * m.M22 + m.M33 * m.M33 + 2f * (m.M12 * m.M12 + m.M13 * m.M13 + m.M23 * m.M23);
+        return MathF.Sqrt(sq);
     }
 }

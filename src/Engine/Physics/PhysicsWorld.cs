@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld : IDisposable
     bool _jointsDirty;
     bool _disposed;
     float _stepDelta = 0.02f;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    float _sleepLinear = 0.05f, _sleepAngular = 0.05f, _sleepTime = 1f;
 
     internal PhysicsWorld(World owner)
     {
@@ -36,7 +38,8 @@ public sealed partial class PhysicsWorld : IDisposable
         J = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
+            // Gravity is ours: the engine would fold it in at the end of a step, one step late.
+            Gravity = JVector.Zero,
             SubstepCount = 2,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
@@ -47,13 +50,55 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
         J.PostSubStep += OnPostSubStep;
+        J.IslandDeactivated += ClearIslandVelocities;
         _stepDelta = owner.Time.FixedDeltaTime > 0f ? owner.Time.FixedDeltaTime : 0.02f;
     }
 
+    /// <summary>Acts from the next step: each step turns it into velocity, g·h at the start of every substep.</summary>
     public Vector3 Gravity
     {
-        get => J.Gravity;
-        set => J.Gravity = value;
+        get => _gravity;
+        set { if (value.IsFinite()) _gravity = value; }
+    }
+
+    /// <summary>A body falls asleep once its speed stays below this (m/s) and its turn rate below <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/>.</summary>
+    public float SleepLinearThreshold
+    {
+        get => _sleepLinear;
+        set { _sleepLinear = SleepSetting(value); ApplySleepSettings(); }
+    }
+
+    /// <summary>Turn rate (rad/s) below which a body counts as still.</summary>
+    public float SleepAngularThreshold
+    {
+        get => _sleepAngular;
+        set { _sleepAngular = SleepSetting(value); ApplySleepSettings(); }
+    }
+
+    /// <summary>Seconds a body (and everything touching or jointed to it) must stay below the thresholds before it sleeps.</summary>
+    public float SleepTime
+    {
+        get => _sleepTime;
+        set { _sleepTime = SleepSetting(value); ApplySleepSettings(); }
+    }
+
+    static float SleepSetting(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+
+    void ApplySleepSettings()
+    {
+        foreach (var b in _bodies) b.ApplySleepSettings();
+    }
+
+    // An island falls asleep with whatever speed it had under the thresholds; it rests, so it reports none.
+    static void ClearIslandVelocities(Island island)
+    {
+        foreach (var body in island.Bodies)
+        {
+            if (body.MotionType != MotionType.Dynamic) continue;
+            ref var d = ref body.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+        }
     }
 
     /// <summary>Solver iterations of every step (engine-wide; the physics engine has no per-body count).</summary>
@@ -361,7 +406,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         SyncStructure();
         float inv = 1f / dt;
-        for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv);
+        var gravityPerSubstep = (JVector)(_gravity * (dt / J.SubstepCount));
+        for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv, gravityPerSubstep);
         SyncJoints();
         _begun.Clear();
         J.Step(dt, multiThread: false);
@@ -372,7 +418,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchEvents();
     }
 
-    static void PreStep(PhysicsBody b, float dt, float inv)
+    static void PreStep(PhysicsBody b, float dt, float inv, JVector gravityPerSubstep)
     {
         var j = b.J;
         if (j is null) return;
@@ -404,7 +450,15 @@ public sealed partial class PhysicsWorld : IDisposable
             if ((v != Vector3.Zero || w != Vector3.Zero) && !j.IsActive) j.SetActivationState(true);
             return;
         }
-        if (moved) b.TeleportToTransform();
+        if (moved)
+        {
+            b.TeleportToTransform();
+            if (!j.IsActive) j.SetActivationState(true);
+        }
+        // The engine adds this to the velocity at the start of every substep of this step: semi-implicit Euler.
+        // Written every step, so a gravity change, useGravity off or a new body acts from this very step.
+        j.Data.DeltaVelocity = rb.UseGravity ? gravityPerSubstep : JVector.Zero;
+        j.Data.DeltaAngularVelocity = JVector.Zero;
         if (rb.HasPending)
         {
             rb.HasPending = false;

@@ -165,7 +165,10 @@ public class JointTests : IDisposable
         s.ConnectedBody = anchor;
         s.ConnectedAnchor = Vector3.Zero;
         s.Spring = 200f;
-        s.Damper = 5f;
+        s.Damper = 40f;
+        // Past critical damping and with a little drag, the caught ball comes to rest near the max distance instead of
+        // coasting back through the slack.
+        ball.Drag = 1f;
         s.MinDistance = 0f;
         s.MaxDistance = 1f;
         _f.Steps(30);
