@@ -20,6 +20,7 @@ public abstract class Joint : Component
 
     [NonSerialized] internal PhysicsWorld? RegisteredIn;
     [NonSerialized] internal bool Dirty = true;
+    [NonSerialized] internal int ProjectDepth;
     [NonSerialized] bool _restCaptured;
     // Rest pose: own rotation relative to the connected body's (or the world's).
     [NonSerialized] Quaternion _restRelative = Quaternion.Identity;
@@ -149,9 +150,17 @@ public abstract class Joint : Component
         {
             if (moved) SetPoseQuiet(ownJ, savedPos, savedRot);
         }
+        // A changed joint (a new drive, limit or body) acts on bodies that may have fallen asleep under the old one.
+        if (_constraints.Count > 0) WakeBodies(_constraints[0]);
     }
 
     internal virtual bool BuildsInRestPose => true;
+
+    private protected static void WakeBodies(Constraint c)
+    {
+        if (c.Body1.MotionType == MotionType.Dynamic && !c.Body1.IsActive) c.Body1.SetActivationState(true);
+        if (c.Body2.MotionType == MotionType.Dynamic && !c.Body2.IsActive) c.Body2.SetActivationState(true);
+    }
 
     /// <summary>This joint's anchor relative to its body's centre of mass, in the body's rotated frame.</summary>
     private protected Vector3 AnchorInBodyFrame(PhysicsBody? ownBody) => _anchor * Transform.LossyScale - (ownBody?.ComOffset ?? Vector3.Zero);
@@ -164,6 +173,28 @@ public abstract class Joint : Component
 
     /// <summary>Creates the constraints between body1 (connected or world) and body2 (own), both in the rest pose.</summary>
     internal abstract void Build(PhysicsWorld pw, RigidBody body1, RigidBody body2, Vector3 anchorWorld, Quaternion ownRotation, List<Constraint> into);
+
+    /// <summary>
+    /// Pulls a ball socket's anchors back within <paramref name="tolerance"/> of each other by moving this joint's own
+    /// body (the child of a chain; the world's joints are taken parents first, so the chain closes down). A hard impact can push the iterative solver's anchors apart by more than a
+    /// player should see; the next step's solve starts from a pose that holds.
+    /// </summary>
+    internal void Project(float tolerance)
+    {
+        for (int i = 0; i < _constraints.Count; i++)
+        {
+            if (_constraints[i] is not BallSocket { IsValid: true } bs) continue;
+            var b1 = bs.Body1;
+            var b2 = bs.Body2;
+            if (!b2.IsActive && !b1.IsActive) continue;
+            Vector3 gap = (Vector3)bs.Anchor1 - (Vector3)bs.Anchor2;
+            float len = gap.Length();
+            if (!(len > tolerance)) continue;
+            var move = gap * ((len - tolerance) / len);
+            if (b2.MotionType == MotionType.Dynamic) b2.Position = (Vector3)b2.Position + move;
+            else if (b1.MotionType == MotionType.Dynamic) b1.Position = (Vector3)b1.Position - move;
+        }
+    }
 
     internal void Teardown(PhysicsWorld pw)
     {

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _rigidbodies = new();
     readonly List<Joint> _joints = new();
+    readonly List<Joint> _projectOrder = new();
     readonly Dictionary<ulong, ColliderShape> _shapes = new();
     readonly HashSet<(long, long)> _ignoredColliders = new();
     readonly LayerCollisionMatrix _matrix = new();
@@ -40,7 +41,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             // Gravity is ours: the engine would fold it in at the end of a step, one step late.
             Gravity = JVector.Zero,
-            SubstepCount = 2,
+            SubstepCount = 3,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };
@@ -233,6 +234,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j.RegisteredIn != this) return;
         j.Teardown(this);
         _joints.Remove(j);
+        _projectOrder.Remove(j);
         j.RegisteredIn = null;
     }
 
@@ -390,7 +392,21 @@ public sealed partial class PhysicsWorld : IDisposable
             try { j.Sync(this); }
             catch (Exception e) { Owner.Logger.Exception(e, $"Joint on '{j.SafeName}'"); }
         }
+        // Parents first, so closing a child's gap never reopens one already closed above it.
+        _projectOrder.Clear();
+        _projectOrder.AddRange(_joints);
+        for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].ProjectDepth = Depth(_projectOrder[i].Transform);
+        for (int i = 1; i < _projectOrder.Count; i++)
+        {
+            var x = _projectOrder[i];
+            int k = i - 1;
+            while (k >= 0 && _projectOrder[k].ProjectDepth > x.ProjectDepth) { _projectOrder[k + 1] = _projectOrder[k]; k--; }
+            _projectOrder[k + 1] = x;
+        }
     }
+
+    /// <summary>Largest anchor gap a ball socket keeps after a step (see <see cref="Joint.Project"/>).</summary>
+    internal const float JointProjectionDistance = 0.005f;
 
     // ---- the step ----------------------------------------------------------------------------------
 
@@ -411,6 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncJoints();
         _begun.Clear();
         J.Step(dt, multiThread: false);
+        for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;
         FinishContacts();

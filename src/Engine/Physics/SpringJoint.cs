@@ -33,6 +33,7 @@ public sealed class SpringJoint : Joint
         l.IsEnabled = true;
         l.Softness = softness;
         l.Bias = bias;
+        WakeBodies(l);
     }
 
     internal override bool BuildsInRestPose => false;
