@@ -11,12 +11,7 @@ public class RagdollImpactTests : IDisposable
     readonly RagdollFixture _f = new();
     readonly RagdollPhysicsCoreSystem _physics;
 
-    public RagdollImpactTests()
-    {
-        _physics = new RagdollPhysicsCoreSystem(_f.Settings);
-        _physics.Construct(new FakeLevelExecution());
-        ((Quillfen.Services.IInitializable)_physics).InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
-    }
+    public RagdollImpactTests() { _physics = RagdollPhysicsTests.Started(_f.Settings); }
 
     public void Dispose() => _f.Dispose();
 
