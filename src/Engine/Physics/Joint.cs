@@ -20,7 +20,6 @@ public abstract class Joint : Component
 
     [NonSerialized] internal PhysicsWorld? RegisteredIn;
     [NonSerialized] internal bool Dirty = true;
-    [NonSerialized] internal int ProjectDepth;
     [NonSerialized] bool _restCaptured;
     // Rest pose: own rotation relative to the connected body's (or the world's).
     [NonSerialized] Quaternion _restRelative = Quaternion.Identity;
@@ -176,8 +175,9 @@ public abstract class Joint : Component
 
     /// <summary>
     /// Pulls a ball socket's anchors back within <paramref name="tolerance"/> of each other by moving this joint's own
-    /// body (the child of a chain; the world's joints are taken parents first, so the chain closes down). A hard impact can push the iterative solver's anchors apart by more than a
-    /// player should see; the next step's solve starts from a pose that holds.
+    /// body (the child of a chain; the world takes its joints parents first, so a chain closes downwards). A hard
+    /// impact can push the iterative solver's anchors apart by more than a player should see; this way the next
+    /// step starts from a pose that holds.
     /// </summary>
     internal void Project(float tolerance)
     {

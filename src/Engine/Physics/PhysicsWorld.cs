@@ -308,7 +308,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _attachDirty = false;
         foreach (var b in _bodies) b.Depth = Depth(b.Transform);
         // Parents first, so that writing a parent's pose never moves an already written child.
-        StableSortByDepth(_bodies);
+        StableSortByDepth(_bodies, static b => b.Depth);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -356,13 +356,14 @@ public sealed partial class PhysicsWorld : IDisposable
         return d;
     }
 
-    static void StableSortByDepth(List<PhysicsBody> list)
+    static void StableSortByDepth<T>(List<T> list, Func<T, int> depth)
     {
         for (int i = 1; i < list.Count; i++)
         {
             var x = list[i];
+            int dx = depth(x);
             int j = i - 1;
-            while (j >= 0 && list[j].Depth > x.Depth) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && depth(list[j]) > dx) { list[j + 1] = list[j]; j--; }
             list[j + 1] = x;
         }
     }
@@ -395,14 +396,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Parents first, so closing a child's gap never reopens one already closed above it.
         _projectOrder.Clear();
         _projectOrder.AddRange(_joints);
-        for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].ProjectDepth = Depth(_projectOrder[i].Transform);
-        for (int i = 1; i < _projectOrder.Count; i++)
-        {
-            var x = _projectOrder[i];
-            int k = i - 1;
-            while (k >= 0 && _projectOrder[k].ProjectDepth > x.ProjectDepth) { _projectOrder[k + 1] = _projectOrder[k]; k--; }
-            _projectOrder[k + 1] = x;
-        }
+        StableSortByDepth(_projectOrder, static j => Depth(j.Transform));
     }
 
     /// <summary>Largest anchor gap a ball socket keeps after a step (see <see cref="Joint.Project"/>).</summary>
