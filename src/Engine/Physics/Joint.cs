@@ -24,6 +24,7 @@ public abstract class Joint : Component
     // Rest pose: own rotation relative to the connected body's (or the world's).
     [NonSerialized] Quaternion _restRelative = Quaternion.Identity;
     [NonSerialized] readonly List<Constraint> _constraints = new();
+    [NonSerialized] BallSocket? _socket;
     [NonSerialized] RigidBody? _builtOwn, _builtConnected;
     [NonSerialized] int _builtOwnVersion, _builtConnectedVersion;
     [NonSerialized] PhysicsBody? _ignoredOwn, _ignoredConnected;
@@ -151,6 +152,8 @@ public abstract class Joint : Component
         }
         // A changed joint (a new drive, limit or body) acts on bodies that may have fallen asleep under the old one.
         if (_constraints.Count > 0) WakeBodies(_constraints[0]);
+        foreach (var c in _constraints)
+            if (c is BallSocket bs) { _socket = bs; break; }
     }
 
     internal virtual bool BuildsInRestPose => true;
@@ -181,19 +184,16 @@ public abstract class Joint : Component
     /// </summary>
     internal void Project(float tolerance)
     {
-        for (int i = 0; i < _constraints.Count; i++)
-        {
-            if (_constraints[i] is not BallSocket { IsValid: true } bs) continue;
-            var b1 = bs.Body1;
-            var b2 = bs.Body2;
-            if (!b2.IsActive && !b1.IsActive) continue;
-            Vector3 gap = (Vector3)bs.Anchor1 - (Vector3)bs.Anchor2;
-            float len = gap.Length();
-            if (!(len > tolerance)) continue;
-            var move = gap * ((len - tolerance) / len);
-            if (b2.MotionType == MotionType.Dynamic) b2.Position = (Vector3)b2.Position + move;
-            else if (b1.MotionType == MotionType.Dynamic) b1.Position = (Vector3)b1.Position - move;
-        }
+        if (_socket is not { IsValid: true } bs) return;
+        var b1 = bs.Body1;
+        var b2 = bs.Body2;
+        if (!b2.IsActive && !b1.IsActive) return;
+        Vector3 gap = (Vector3)bs.Anchor1 - (Vector3)bs.Anchor2;
+        float len = gap.Length();
+        if (!(len > tolerance)) return;
+        var move = gap * ((len - tolerance) / len);
+        if (b2.MotionType == MotionType.Dynamic) b2.Position = (Vector3)b2.Position + move;
+        else if (b1.MotionType == MotionType.Dynamic) b1.Position = (Vector3)b1.Position - move;
     }
 
     internal void Teardown(PhysicsWorld pw)
@@ -201,6 +201,7 @@ public abstract class Joint : Component
         foreach (var c in _constraints)
             if (c.IsValid) pw.J.Remove(c);
         _constraints.Clear();
+        _socket = null;
         if (_ignoredOwn is not null && _ignoredConnected is not null) pw.IgnoreBodyPair(_ignoredOwn, _ignoredConnected, false);
         _ignoredOwn = _ignoredConnected = null;
         _builtOwn = _builtConnected = null;
