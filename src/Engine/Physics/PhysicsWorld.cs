@@ -59,31 +59,41 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _gravity;
-        set { if (value.IsFinite()) _gravity = value; }
+        set
+        {
+            if (value.IsFinite()) _gravity = value;
+            else Owner.Logger.Error($"Physics gravity {value} is not finite; keeping {_gravity}");
+        }
     }
 
     /// <summary>A body falls asleep once its speed stays below this (m/s) and its turn rate below <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/>.</summary>
     public float SleepLinearThreshold
     {
         get => _sleepLinear;
-        set { _sleepLinear = SleepSetting(value); ApplySleepSettings(); }
+        set { _sleepLinear = SleepSetting(value, _sleepLinear, "sleep linear threshold"); ApplySleepSettings(); }
     }
 
     /// <summary>Turn rate (rad/s) below which a body counts as still.</summary>
     public float SleepAngularThreshold
     {
         get => _sleepAngular;
-        set { _sleepAngular = SleepSetting(value); ApplySleepSettings(); }
+        set { _sleepAngular = SleepSetting(value, _sleepAngular, "sleep angular threshold"); ApplySleepSettings(); }
     }
 
     /// <summary>Seconds a body (and everything touching or jointed to it) must stay below the thresholds before it sleeps.</summary>
     public float SleepTime
     {
         get => _sleepTime;
-        set { _sleepTime = SleepSetting(value); ApplySleepSettings(); }
+        set { _sleepTime = SleepSetting(value, _sleepTime, "sleep time"); ApplySleepSettings(); }
     }
 
-    static float SleepSetting(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+    // Zero (never below a threshold, or no wait) is the floor; a NaN would silently keep every body awake.
+    float SleepSetting(float v, float current, string name)
+    {
+        if (float.IsFinite(v) && v >= 0f) return v;
+        Owner.Logger.Error($"Physics {name} {v} must be a finite number of zero or more; keeping {current}");
+        return current;
+    }
 
     void ApplySleepSettings()
     {

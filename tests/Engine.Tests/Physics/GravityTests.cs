@@ -29,6 +29,14 @@ public class GravityTests : IDisposable
         Assert.True(rb.Transform.Position.Y < 100f, "it moved in that step");
     }
 
+    [Fact]
+    public void A_non_finite_gravity_is_refused_with_an_error()
+    {
+        Physics.Gravity = new Vector3(0f, float.NaN, 0f);
+        Assert.Equal(new Vector3(0f, -G, 0f), Physics.Gravity);
+        Assert.Contains(_f.Host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("gravity"));
+    }
+
     public enum Change { Sideways, Zero, UseGravityOff }
 
     [Theory]

@@ -86,6 +86,26 @@ public class SleepTests : IDisposable
         Assert.True(rb.IsSleeping());
     }
 
+    [Theory]
+    [InlineData("linear", float.NaN)]
+    [InlineData("angular", -0.1f)]
+    [InlineData("time", float.PositiveInfinity)]
+    public void A_bad_sleep_setting_is_refused_with_an_error_and_the_old_value_kept(string which, float value)
+    {
+        var pw = _f.World.PhysicsWorld;
+        float before = Get();
+        switch (which)
+        {
+            case "linear": pw.SleepLinearThreshold = value; break;
+            case "angular": pw.SleepAngularThreshold = value; break;
+            default: pw.SleepTime = value; break;
+        }
+        Assert.Equal(before, Get());
+        Assert.Contains(_f.Host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("sleep"));
+
+        float Get() => which switch { "linear" => pw.SleepLinearThreshold, "angular" => pw.SleepAngularThreshold, _ => pw.SleepTime };
+    }
+
     public enum Waker { Force, Contact, KinematicPush, DriveTarget, TransformWrite }
 
     [Theory]
