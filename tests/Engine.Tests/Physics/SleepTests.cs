@@ -121,13 +121,12 @@ public class SleepTests : IDisposable
         ConfigurableJoint? joint = null;
         if (waker == Waker.DriveTarget)
         {
-            // A box held by a drive to a world pivot at its centre, resting upright.
+            // The resting box held by a drive to a world pivot at its centre, in the pose it rests in.
             joint = box.GameObject.AddComponent<ConfigurableJoint>();
             joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
             joint.RotationDriveMode = RotationDriveMode.Slerp;
             joint.SlerpDrive = new JointDrive(50f, 5f, float.MaxValue);
             joint.ConnectedBody = null;
-            box.Transform.Position = new Vector3(0, 2f, 0);
         }
         _f.Steps(150);
         Assert.True(box.IsSleeping(), "the box settled first");
