@@ -31,19 +31,10 @@ public class SleepTests : IDisposable
     {
         var ball = Pendulum(degrees);
         var pw = _f.World.PhysicsWorld;
-        var crossings = new List<float>();
-        float t = 0f, lastX = ball.Transform.Position.X;
-        _f.Steps(500, () =>
-        {
-            t += PhysicsFixture.Dt;
-            float x = ball.Transform.Position.X;
-            // Linear interpolation of the moment the ball passes under the pivot.
-            if (MathF.Sign(x) != MathF.Sign(lastX) && lastX != 0f) crossings.Add(t - PhysicsFixture.Dt * x / (x - lastX));
-            lastX = x;
-            Assert.False(ball.IsSleeping(), $"asleep at {t:F2} s moving at {ball.Velocity.Length():F3} m/s (threshold {pw.SleepLinearThreshold})");
-        });
+        var (crossings, _) = _f.Track(() => ball.Transform.Position.X, 10f, () =>
+            Assert.False(ball.IsSleeping(), $"asleep moving at {ball.Velocity.Length():F3} m/s (threshold {pw.SleepLinearThreshold})"));
         Assert.True(crossings.Count >= 9, $"only {crossings.Count} passes in 10 s");
-        float period = 2f * (crossings[^1] - crossings[0]) / (crossings.Count - 1);
+        float period = PhysicsFixture.Period(crossings);
         float expected = 2f * MathF.PI * MathF.Sqrt(1f / 9.81f);
         Assert.InRange(period, expected * 0.97f, expected * 1.03f);
     }

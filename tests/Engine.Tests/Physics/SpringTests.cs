@@ -26,30 +26,6 @@ public class SpringTests : IDisposable
         return ball;
     }
 
-    /// <summary>Runs <paramref name="seconds"/> and returns the times the value crossed zero and the peaks of its size.</summary>
-    (List<float> Crossings, List<float> Peaks) Track(Func<float> value, float seconds)
-    {
-        var crossings = new List<float>();
-        var peaks = new List<float>();
-        float t = 0f, last = value(), peak = MathF.Abs(last);
-        _f.Steps((int)(seconds / PhysicsFixture.Dt), () =>
-        {
-            t += PhysicsFixture.Dt;
-            float v = value();
-            if (MathF.Sign(v) != MathF.Sign(last) && last != 0f)
-            {
-                crossings.Add(t - PhysicsFixture.Dt * v / (v - last));
-                peaks.Add(peak);
-                peak = 0f;
-            }
-            peak = MathF.Max(peak, MathF.Abs(v));
-            last = v;
-        });
-        return (crossings, peaks);
-    }
-
-    static float Period(List<float> crossings) => 2f * (crossings[^1] - crossings[0]) / (crossings.Count - 1);
-
     [Theory]
     [InlineData(20f)]
     [InlineData(100f)]
@@ -58,8 +34,8 @@ public class SpringTests : IDisposable
     {
         var ball = BallOnSpring(k, 0f);
         float expected = 2f * MathF.PI * MathF.Sqrt(1f / k);
-        var (crossings, peaks) = Track(() => ball.Transform.Position.X - 1f, 5f * expected);
-        Assert.InRange(Period(crossings), expected * 0.95f, expected * 1.05f);
+        var (crossings, peaks) = _f.Track(() => ball.Transform.Position.X - 1f, 5f * expected);
+        Assert.InRange(PhysicsFixture.Period(crossings), expected * 0.95f, expected * 1.05f);
         // The fifth half-swing ends two periods after the release (each peak closes the half-swing before a crossing).
         Assert.True(peaks.Count >= 5);
         Assert.True(peaks[4] >= 0.9f * 0.2f, $"amplitude {peaks[4]:F3} m of 0.2 m after two periods");
@@ -74,7 +50,7 @@ public class SpringTests : IDisposable
         float c = 2f * zeta * MathF.Sqrt(k * 1f);
         var ball = BallOnSpring(k, c);
         float period = 2f * MathF.PI / (MathF.Sqrt(k) * MathF.Sqrt(1f - zeta * zeta));
-        var (_, peaks) = Track(() => ball.Transform.Position.X - 1f, 3f * period);
+        var (_, peaks) = _f.Track(() => ball.Transform.Position.X - 1f, 3f * period);
         // Successive peaks of a damped swing shrink by e^(-ζ·ωn·t): over two periods, e^(-4πζ/√(1-ζ²)).
         float expected = 0.2f * MathF.Exp(-4f * MathF.PI * zeta / MathF.Sqrt(1f - zeta * zeta));
         Assert.InRange(peaks[4], expected * 0.9f, expected * 1.1f);
@@ -95,8 +71,8 @@ public class SpringTests : IDisposable
         j.ConnectedBody = null;
         cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         float expected = 2f * MathF.PI * MathF.Sqrt((1f / 6f) / k);
-        var (crossings, peaks) = Track(() => 2f * MathF.Asin(cube.Transform.Rotation.Z) * MathF.Sign(cube.Transform.Rotation.W), 5f * expected);
-        Assert.InRange(Period(crossings), expected * 0.95f, expected * 1.05f);
+        var (crossings, peaks) = _f.Track(() => 2f * MathF.Asin(cube.Transform.Rotation.Z) * MathF.Sign(cube.Transform.Rotation.W), 5f * expected);
+        Assert.InRange(PhysicsFixture.Period(crossings), expected * 0.95f, expected * 1.05f);
         Assert.True(peaks[4] >= 0.9f * 0.3f, $"amplitude {peaks[4]:F3} rad of 0.3 after two periods");
     }
 }
