@@ -32,7 +32,7 @@ public class SleepTests : IDisposable
         var ball = Pendulum(degrees);
         var pw = _f.World.PhysicsWorld;
         var (crossings, _) = _f.Track(() => ball.Transform.Position.X, 10f, () =>
-            Assert.False(ball.IsSleeping(), $"asleep moving at {ball.Velocity.Length():F3} m/s (threshold {pw.SleepLinearThreshold})"));
+            Assert.False(ball.IsSleeping(), $"fell asleep mid-swing (threshold {pw.SleepLinearThreshold} m/s)"));
         Assert.True(crossings.Count >= 9, $"only {crossings.Count} passes in 10 s");
         float period = PhysicsFixture.Period(crossings);
         float expected = 2f * MathF.PI * MathF.Sqrt(1f / 9.81f);
