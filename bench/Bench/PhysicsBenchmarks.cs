@@ -7,15 +7,17 @@ namespace Bench;
 
 /// <summary>
 /// 20 ragdolls (300 bodies, their joints) tumbling on a floor. OurStep is the engine's whole physics step (bodies
-/// follow transforms and forces, the engine steps, transforms follow bodies, triggers and callbacks); EngineOnly steps
-/// the physics engine's world of the same scene directly. Their ratio is our layer's overhead.
+/// follow transforms, forces and gravity, the engine steps, joints are pulled back onto their anchors, transforms
+/// follow bodies, triggers and callbacks); EngineOnly steps the physics engine's world of the same scene directly.
+/// Their ratio is our layer's overhead. EngineOnlyTwoSubsteps is the bare engine at the two substeps the layer used
+/// before joints had to hold on impact: its ratio is what the third substep costs.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     const float Dt = 0.02f;
     const int Ragdolls = 20;
-    Scene? _ours, _raw;
+    Scene? _ours, _raw, _rawTwo;
 
     sealed class Scene : IDisposable
     {
@@ -62,9 +64,18 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _ours = new Scene();
-        _raw = new Scene();
-        // The bare engine keeps our pair filter (jointed bones must not collide) but none of our bookkeeping.
-        _raw.Host.World.PhysicsWorld.DetachContactCallbacks();
+        _raw = Bare(new Scene());
+        _rawTwo = Bare(new Scene());
+        _rawTwo.Host.World.PhysicsWorld.Substeps = 2;
+    }
+
+    /// <summary>The bare engine keeps our pair filter (jointed bones must not collide) but none of our bookkeeping; it applies gravity itself.</summary>
+    static Scene Bare(Scene scene)
+    {
+        var pw = scene.Host.World.PhysicsWorld;
+        pw.DetachContactCallbacks();
+        pw.J.Gravity = pw.Gravity;
+        return scene;
     }
 
     [GlobalCleanup]
@@ -72,6 +83,7 @@ public class PhysicsBenchmarks
     {
         _ours?.Dispose();
         _raw?.Dispose();
+        _rawTwo?.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "Physics engine's own step, same bodies")]
@@ -79,6 +91,13 @@ public class PhysicsBenchmarks
     {
         _raw!.KickNow();
         _raw.Host.World.PhysicsWorld.J.Step(Dt, multiThread: false);
+    }
+
+    [Benchmark(Description = "Physics engine's own step at two substeps (the former setting)")]
+    public void EngineOnlyTwoSubsteps()
+    {
+        _rawTwo!.KickNow();
+        _rawTwo.Host.World.PhysicsWorld.J.Step(Dt, multiThread: false);
     }
 
     [Benchmark(Description = "Our physics step (sync, step, transforms, contacts)")]

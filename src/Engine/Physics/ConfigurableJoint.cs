@@ -68,7 +68,11 @@ public sealed class ConfigurableJoint : Joint
         set
         {
             _targetRotation = Quaternion.Normalize(value);
-            if (_servo is { IsValid: true } s) s.TargetRelativeOrientation = DriveTarget;
+            if (_servo is { IsValid: true } s)
+            {
+                s.TargetRelativeOrientation = DriveTarget;
+                WakeBodies(s);
+            }
         }
     }
 
@@ -106,7 +110,7 @@ public sealed class ConfigurableJoint : Joint
             var servo = pw.J.CreateConstraint<AngularServo>(body1, body2);
             servo.Initialize();
             servo.TargetRelativeOrientation = DriveTarget;
-            DriveToSoftness(pw, drive.PositionSpring, drive.PositionDamper, angular: true, out float softness, out float bias);
+            DriveToSoftness(pw, drive.PositionSpring, drive.PositionDamper, AngularInverseMass(body1, body2), angular: true, out float softness, out float bias);
             servo.Softness = softness;
             servo.Bias = bias;
             servo.MaximumTorque = drive.MaximumForce;
@@ -170,6 +174,9 @@ public sealed class ConfigurableJoint : Joint
             // A hinge about the twist axis.
             var hinge = pw.J.CreateConstraint<HingeAngle>(b1, b2);
             hinge.Initialize(xw, mx == ConfigurableJointMotion.Limited ? TwistLimit() : AngularLimit.Full);
+            // Ten times stiffer than the engine's default: substeps make a limit softer (its compliance is per substep),
+            // and a falling limb must stop at its limit, not a few degrees past it.
+            hinge.LimitSoftness = HingeLimitSoftness;
             into.Add(hinge);
             return;
         }
@@ -185,6 +192,8 @@ public sealed class ConfigurableJoint : Joint
         cone.Initialize(xw, xw, yw, AngularLimit.FromDegree(0f, SwingLimit(mz, _angularZLimit)), AngularLimit.FromDegree(0f, SwingLimit(my, _angularYLimit)));
         into.Add(cone);
     }
+
+    internal const float HingeLimitSoftness = 1e-4f;
 
     AngularLimit TwistLimit()
     {

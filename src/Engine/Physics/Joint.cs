@@ -24,6 +24,7 @@ public abstract class Joint : Component
     // Rest pose: own rotation relative to the connected body's (or the world's).
     [NonSerialized] Quaternion _restRelative = Quaternion.Identity;
     [NonSerialized] readonly List<Constraint> _constraints = new();
+    [NonSerialized] BallSocket? _socket;
     [NonSerialized] RigidBody? _builtOwn, _builtConnected;
     [NonSerialized] int _builtOwnVersion, _builtConnectedVersion;
     [NonSerialized] PhysicsBody? _ignoredOwn, _ignoredConnected;
@@ -149,9 +150,19 @@ public abstract class Joint : Component
         {
             if (moved) SetPoseQuiet(ownJ, savedPos, savedRot);
         }
+        // A changed joint (a new drive, limit or body) acts on bodies that may have fallen asleep under the old one.
+        if (_constraints.Count > 0) WakeBodies(_constraints[0]);
+        foreach (var c in _constraints)
+            if (c is BallSocket bs) { _socket = bs; break; }
     }
 
     internal virtual bool BuildsInRestPose => true;
+
+    private protected static void WakeBodies(Constraint c)
+    {
+        if (c.Body1.MotionType == MotionType.Dynamic && !c.Body1.IsActive) c.Body1.SetActivationState(true);
+        if (c.Body2.MotionType == MotionType.Dynamic && !c.Body2.IsActive) c.Body2.SetActivationState(true);
+    }
 
     /// <summary>This joint's anchor relative to its body's centre of mass, in the body's rotated frame.</summary>
     private protected Vector3 AnchorInBodyFrame(PhysicsBody? ownBody) => _anchor * Transform.LossyScale - (ownBody?.ComOffset ?? Vector3.Zero);
@@ -165,26 +176,80 @@ public abstract class Joint : Component
     /// <summary>Creates the constraints between body1 (connected or world) and body2 (own), both in the rest pose.</summary>
     internal abstract void Build(PhysicsWorld pw, RigidBody body1, RigidBody body2, Vector3 anchorWorld, Quaternion ownRotation, List<Constraint> into);
 
+    /// <summary>
+    /// Pulls a ball socket's anchors back within <paramref name="tolerance"/> of each other by moving this joint's own
+    /// body (the child of a chain; the world takes its joints parents first, so a chain closes downwards). A hard
+    /// impact can push the iterative solver's anchors apart by more than a player should see; this way the next
+    /// step starts from a pose that holds.
+    /// </summary>
+    internal void Project(float tolerance)
+    {
+        if (_socket is not { IsValid: true } bs) return;
+        var b1 = bs.Body1;
+        var b2 = bs.Body2;
+        if (!b2.IsActive && !b1.IsActive) return;
+        Vector3 gap = (Vector3)bs.Anchor1 - (Vector3)bs.Anchor2;
+        float len = gap.Length();
+        if (!(len > tolerance)) return;
+        var move = gap * ((len - tolerance) / len);
+        if (b2.MotionType == MotionType.Dynamic) b2.Position = (Vector3)b2.Position + move;
+        else if (b1.MotionType == MotionType.Dynamic) b1.Position = (Vector3)b1.Position - move;
+    }
+
     internal void Teardown(PhysicsWorld pw)
     {
         foreach (var c in _constraints)
             if (c.IsValid) pw.J.Remove(c);
         _constraints.Clear();
+        _socket = null;
         if (_ignoredOwn is not null && _ignoredConnected is not null) pw.IgnoreBodyPair(_ignoredOwn, _ignoredConnected, false);
         _ignoredOwn = _ignoredConnected = null;
         _builtOwn = _builtConnected = null;
         Dirty = true;
     }
 
-    /// <summary>Angular softness and bias of a spring-damper drive at this world's step (calibrated by a test).</summary>
-    internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, bool angular, out float softness, out float bias)
+    /// <summary>
+    /// Softness and bias that make a soft constraint act as a spring of stiffness <paramref name="spring"/> and damping
+    /// <paramref name="damper"/> on a motion whose inverse mass (or inverse inertia) is <paramref name="inverseMass"/>.
+    /// </summary>
+    /// <remarks>
+    /// Over a substep h = dt/n the solver finds the impulse P with v₁ = v₀ + P/m and v₁ + (S/h)·P + (B/dt)·e·C₀ = 0, where
+    /// C₀ is the error at the substep's start and e = 1, or ½ for an angle (the servo measures half the angle). A
+    /// spring-damper over that substep, P = −h·(k·(C₀ + θ·h·v₁) + c·v₁), is the same equation with
+    /// S = 1/(c + θ·h·k) and B = dt·k·S/e. θ = 1 is implicit Euler, which drains the swing by (1 + ω²h²)^(-½) a substep;
+    /// θ near 0 is symplectic Euler, which keeps it and stays stable while ω·h &lt; 2/(1 − θ). So θ stays at a trace
+    /// (for a finite softness when c = 0) while ω·h ≤ 1, and grows to 1 − 1/(ω·h) beyond, where a spring too stiff for
+    /// the step is damped rather than allowed to blow up.
+    /// </remarks>
+    internal static void DriveToSoftness(PhysicsWorld pw, float spring, float damper, float inverseMass, bool angular, out float softness, out float bias)
     {
         float dt = pw.StepDelta;
-        int n = pw.J.SubstepCount;
-        float denom = n * (damper + dt * spring);
-        if (denom <= 0f) { softness = float.MaxValue; bias = 0f; return; }
+        float h = dt / pw.J.SubstepCount;
+        float omegaH = MathF.Sqrt(MathF.Max(0f, spring * inverseMass)) * h;
+        float theta = omegaH > 1f ? 1f - 1f / omegaH : MinimumImplicitness;
+        float denom = damper + theta * h * spring;
+        if (!(denom > 0f) || !float.IsFinite(denom)) { softness = float.MaxValue; bias = 0f; return; }
         softness = 1f / denom;
-        // The angular servo measures half the angle, so it needs twice the bias for a static sag of torque / spring.
         bias = (angular ? 2f : 1f) * dt * spring * softness;
+    }
+
+    /// <summary>θ of an undamped spring the step resolves: two periods keep over 98 % of the swing while ω·h ≤ 0.25.</summary>
+    internal const float MinimumImplicitness = 0.01f;
+
+    /// <summary>Inverse mass the constraint's anchors see along a line: the two bodies' inverse masses (0 for the world or a kinematic body).</summary>
+    private protected static float LinearInverseMass(RigidBody a, RigidBody b) => InverseMass(a) + InverseMass(b);
+
+    /// <summary>The largest inverse inertia the two bodies offer a turn (a bound from the tensors' size), for stability.</summary>
+    private protected static float AngularInverseMass(RigidBody a, RigidBody b) => InverseInertiaBound(a) + InverseInertiaBound(b);
+
+    static float InverseMass(RigidBody b) => b.MotionType == MotionType.Dynamic && b.Mass > 0f ? 1f / b.Mass : 0f;
+
+    static float InverseInertiaBound(RigidBody b)
+    {
+        if (b.MotionType != MotionType.Dynamic) return 0f;
+        var m = b.InverseInertia;
+        // The Frobenius norm bounds the largest eigenvalue of the symmetric tensor.
+        float sq = m.M11 * m.M11 + m.M22 * m.M22 + m.M33 * m.M33 + 2f * (m.M12 * m.M12 + m.M13 * m.M13 + m.M23 * m.M23);
+        return MathF.Sqrt(sq);
     }
 }

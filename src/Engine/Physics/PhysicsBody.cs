@@ -60,6 +60,7 @@ internal sealed class PhysicsBody
             J = World.J.CreateRigidBody();
             J.Tag = this;
             World.Subscribe(J);
+            ApplySleepSettings();
         }
         foreach (var c in Colliders)
             if (c.Shape is not null) World.ForgetShape(c.Shape);
@@ -169,6 +170,13 @@ internal sealed class PhysicsBody
         if (!(massSum > 0f)) return new JSymmetricMatrix(targetMass, 0, 0, targetMass, 0, 0);
         float k = targetMass / massSum;
         return new JSymmetricMatrix(sum.M11 * k, sum.M12 * k, sum.M13 * k, sum.M22 * k, sum.M23 * k, sum.M33 * k);
+    }
+
+    public void ApplySleepSettings()
+    {
+        if (J is null) return;
+        J.DeactivationThreshold = (World.SleepAngularThreshold, World.SleepLinearThreshold);
+        J.DeactivationTime = TimeSpan.FromSeconds(World.SleepTime);
     }
 
     public void ApplyDamping()

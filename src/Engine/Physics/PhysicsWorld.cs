@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _rigidbodies = new();
     readonly List<Joint> _joints = new();
+    readonly List<Joint> _projectOrder = new();
     readonly Dictionary<ulong, ColliderShape> _shapes = new();
     readonly HashSet<(long, long)> _ignoredColliders = new();
     readonly LayerCollisionMatrix _matrix = new();
@@ -29,6 +30,8 @@ public sealed partial class PhysicsWorld : IDisposable
     bool _jointsDirty;
     bool _disposed;
     float _stepDelta = 0.02f;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    float _sleepLinear = 0.05f, _sleepAngular = 0.05f, _sleepTime = 1f;
 
     internal PhysicsWorld(World owner)
     {
@@ -36,8 +39,9 @@ public sealed partial class PhysicsWorld : IDisposable
         J = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
-            SubstepCount = 2,
+            // Gravity is ours: the engine would fold it in at the end of a step, one step late.
+            Gravity = JVector.Zero,
+            SubstepCount = 3,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };
@@ -47,13 +51,65 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
         J.PostSubStep += OnPostSubStep;
+        J.IslandDeactivated += ClearIslandVelocities;
         _stepDelta = owner.Time.FixedDeltaTime > 0f ? owner.Time.FixedDeltaTime : 0.02f;
     }
 
+    /// <summary>Acts from the next step: each step turns it into velocity, g·h at the start of every substep.</summary>
     public Vector3 Gravity
     {
-        get => J.Gravity;
-        set => J.Gravity = value;
+        get => _gravity;
+        set
+        {
+            if (value.IsFinite()) _gravity = value;
+            else Owner.Logger.Error($"Physics gravity {value} is not finite; keeping {_gravity}");
+        }
+    }
+
+    /// <summary>A body falls asleep once its speed stays below this (m/s) and its turn rate below <see cref="SleepAngularThreshold"/> for <see cref="SleepTime"/>.</summary>
+    public float SleepLinearThreshold
+    {
+        get => _sleepLinear;
+        set { _sleepLinear = SleepSetting(value, _sleepLinear, "sleep linear threshold"); ApplySleepSettings(); }
+    }
+
+    /// <summary>Turn rate (rad/s) below which a body counts as still.</summary>
+    public float SleepAngularThreshold
+    {
+        get => _sleepAngular;
+        set { _sleepAngular = SleepSetting(value, _sleepAngular, "sleep angular threshold"); ApplySleepSettings(); }
+    }
+
+    /// <summary>Seconds a body (and everything touching or jointed to it) must stay below the thresholds before it sleeps.</summary>
+    public float SleepTime
+    {
+        get => _sleepTime;
+        set { _sleepTime = SleepSetting(value, _sleepTime, "sleep time"); ApplySleepSettings(); }
+    }
+
+    // Zero (never below a threshold, or no wait) is the floor; a NaN would silently keep every body awake.
+    float SleepSetting(float v, float current, string name)
+    {
+        if (float.IsFinite(v) && v >= 0f) return v;
+        Owner.Logger.Error($"Physics {name} {v} must be a finite number of zero or more; keeping {current}");
+        return current;
+    }
+
+    void ApplySleepSettings()
+    {
+        foreach (var b in _bodies) b.ApplySleepSettings();
+    }
+
+    // An island falls asleep with whatever speed it had under the thresholds; it rests, so it reports none.
+    static void ClearIslandVelocities(Island island)
+    {
+        foreach (var body in island.Bodies)
+        {
+            if (body.MotionType != MotionType.Dynamic) continue;
+            ref var d = ref body.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+        }
     }
 
     /// <summary>Solver iterations of every step (engine-wide; the physics engine has no per-body count).</summary>
@@ -188,6 +244,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j.RegisteredIn != this) return;
         j.Teardown(this);
         _joints.Remove(j);
+        _projectOrder.Remove(j);
         j.RegisteredIn = null;
     }
 
@@ -261,7 +318,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _attachDirty = false;
         foreach (var b in _bodies) b.Depth = Depth(b.Transform);
         // Parents first, so that writing a parent's pose never moves an already written child.
-        StableSortByDepth(_bodies);
+        StableSortByDepth(_bodies, static b => b.Depth);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -309,13 +366,14 @@ public sealed partial class PhysicsWorld : IDisposable
         return d;
     }
 
-    static void StableSortByDepth(List<PhysicsBody> list)
+    static void StableSortByDepth<T>(List<T> list, Func<T, int> depth)
     {
         for (int i = 1; i < list.Count; i++)
         {
             var x = list[i];
+            int dx = depth(x);
             int j = i - 1;
-            while (j >= 0 && list[j].Depth > x.Depth) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && depth(list[j]) > dx) { list[j + 1] = list[j]; j--; }
             list[j + 1] = x;
         }
     }
@@ -345,7 +403,14 @@ public sealed partial class PhysicsWorld : IDisposable
             try { j.Sync(this); }
             catch (Exception e) { Owner.Logger.Exception(e, $"Joint on '{j.SafeName}'"); }
         }
+        // Parents first, so closing a child's gap never reopens one already closed above it.
+        _projectOrder.Clear();
+        _projectOrder.AddRange(_joints);
+        StableSortByDepth(_projectOrder, static j => Depth(j.Transform));
     }
+
+    /// <summary>Largest anchor gap a ball socket keeps after a step (see <see cref="Joint.Project"/>).</summary>
+    internal const float JointProjectionDistance = 0.005f;
 
     // ---- the step ----------------------------------------------------------------------------------
 
@@ -361,10 +426,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         SyncStructure();
         float inv = 1f / dt;
-        for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv);
+        var gravityPerSubstep = (JVector)(_gravity * (dt / J.SubstepCount));
+        for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv, gravityPerSubstep);
         SyncJoints();
         _begun.Clear();
         J.Step(dt, multiThread: false);
+        for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;
         FinishContacts();
@@ -372,7 +439,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchEvents();
     }
 
-    static void PreStep(PhysicsBody b, float dt, float inv)
+    static void PreStep(PhysicsBody b, float dt, float inv, JVector gravityPerSubstep)
     {
         var j = b.J;
         if (j is null) return;
@@ -404,7 +471,15 @@ public sealed partial class PhysicsWorld : IDisposable
             if ((v != Vector3.Zero || w != Vector3.Zero) && !j.IsActive) j.SetActivationState(true);
             return;
         }
-        if (moved) b.TeleportToTransform();
+        if (moved)
+        {
+            b.TeleportToTransform();
+            if (!j.IsActive) j.SetActivationState(true);
+        }
+        // The engine adds this to the velocity at the start of every substep of this step: semi-implicit Euler.
+        // Written every step, so a gravity change, useGravity off or a new body acts from this very step.
+        j.Data.DeltaVelocity = rb.UseGravity ? gravityPerSubstep : JVector.Zero;
+        j.Data.DeltaAngularVelocity = JVector.Zero;
         if (rb.HasPending)
         {
             rb.HasPending = false;

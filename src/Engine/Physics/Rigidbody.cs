@@ -105,9 +105,16 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping() => J is { } j && !j.IsActive;
 
+    /// <summary>Puts the body to sleep at rest: its velocities are cleared (it wakes with none).</summary>
     public void Sleep()
     {
-        if (J is { } j) j.SetActivationState(false);
+        if (J is not { } j) return;
+        if (!_isKinematic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        j.SetActivationState(false);
     }
 
     public void WakeUp()

@@ -29,10 +29,11 @@ public sealed class SpringJoint : Joint
     {
         if (_limit is not { IsValid: true } l || RegisteredIn is null) { MarkDirty(); return; }
         if (_spring <= 0f && _damper <= 0f) { l.IsEnabled = false; return; }
-        DriveToSoftness(RegisteredIn, _spring, _damper, angular: false, out float softness, out float bias);
+        DriveToSoftness(RegisteredIn, _spring, _damper, LinearInverseMass(l.Body1, l.Body2), angular: false, out float softness, out float bias);
         l.IsEnabled = true;
         l.Softness = softness;
         l.Bias = bias;
+        WakeBodies(l);
     }
 
     internal override bool BuildsInRestPose => false;

@@ -83,6 +83,28 @@ public class JointTests : IDisposable
         Assert.True(maxAngle < 1f);
     }
 
+    [Theory]
+    [InlineData(-20f)]
+    [InlineData(-45f)]
+    [InlineData(-70f)]
+    public void An_arm_falling_onto_its_hinge_limit_stops_within_two_degrees_of_it(float limit)
+    {
+        var (_, arm, joint) = Arm();
+        joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = ConfigurableJointMotion.Limited;
+        joint.Axis = Vector3.UnitZ;
+        joint.SecondaryAxis = Vector3.UnitY;
+        joint.LowAngularXLimit = new SoftJointLimit(limit);
+        joint.HighAngularXLimit = new SoftJointLimit(30f);
+        float lowest = 0f;
+        _f.Steps(150, () =>
+        {
+            var tip = arm.Transform.TransformPoint(Vector3.UnitX);
+            lowest = MathF.Min(lowest, MathF.Atan2(tip.Y, tip.X) * Mathf.Rad2Deg);
+        });
+        Assert.InRange(lowest, limit - 2f, limit + 2f);
+    }
+
     [Fact]
     public void Twist_and_swing_limits_bound_an_arm_pushed_hard()
     {
@@ -165,7 +187,10 @@ public class JointTests : IDisposable
         s.ConnectedBody = anchor;
         s.ConnectedAnchor = Vector3.Zero;
         s.Spring = 200f;
-        s.Damper = 5f;
+        s.Damper = 40f;
+        // Past critical damping and with a little drag, the caught ball comes to rest near the max distance instead of
+        // coasting back through the slack.
+        ball.Drag = 1f;
         s.MinDistance = 0f;
         s.MaxDistance = 1f;
         _f.Steps(30);

@@ -51,6 +51,35 @@ public sealed class PhysicsFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps for <paramref name="seconds"/> watching a swinging value: the times it crossed zero (interpolated within
+    /// the step) and the largest size it reached in each half-swing, closed at each crossing.
+    /// </summary>
+    public (List<float> Crossings, List<float> Peaks) Track(Func<float> value, float seconds, Action? everyStep = null)
+    {
+        var crossings = new List<float>();
+        var peaks = new List<float>();
+        float t = 0f, last = value(), peak = MathF.Abs(last);
+        Steps((int)MathF.Round(seconds / Dt), () =>
+        {
+            t += Dt;
+            float v = value();
+            if (MathF.Sign(v) != MathF.Sign(last) && last != 0f)
+            {
+                crossings.Add(t - Dt * v / (v - last));
+                peaks.Add(peak);
+                peak = 0f;
+            }
+            peak = MathF.Max(peak, MathF.Abs(v));
+            last = v;
+            everyStep?.Invoke();
+        });
+        return (crossings, peaks);
+    }
+
+    /// <summary>The mean period of a swing from its zero crossings (two a period).</summary>
+    public static float Period(List<float> crossings) => 2f * (crossings[^1] - crossings[0]) / (crossings.Count - 1);
+
     public static void AssertFinite(Vector3 v, string what)
     {
         Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"{what} is not finite: {v}");

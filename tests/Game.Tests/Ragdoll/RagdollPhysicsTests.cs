@@ -16,7 +16,7 @@ public class RagdollPhysicsTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    static RagdollPhysicsCoreSystem Started(RagdollPhysicsSettings settings)
+    internal static RagdollPhysicsCoreSystem Started(RagdollPhysicsSettings settings)
     {
         var system = new RagdollPhysicsCoreSystem(settings);
         system.Construct(new FakeLevelExecution());
