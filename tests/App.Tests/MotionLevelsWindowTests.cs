@@ -105,4 +105,44 @@ public sealed class MotionLevelsWindowTests : IDisposable
         });
         Assert.True(inView >= ragdoll.View!.JointsDict.Count / 2, $"{inView} parts are in view");
     }
+
+    void Tap(WinningTapGameRunner game, LevelExecutionData level, string name)
+    {
+        var target = Assert.Single(AutoPlayPlan.For(level), s => s.Target.GameObject.Name == name).Target;
+        var at = ScreenOf(level, target.Bounds.Center);
+        game.Press(at);
+        game.Frames(2);
+        game.Release(at);
+        game.Frames(12);
+    }
+
+    [InProcessWindowFact]
+    public void Two_switches_throw_the_lever_and_the_bomb_goes_off_a_moment_later()
+    {
+        Assert.Null(OwnDisplay.Ensure());
+        using var game = new WinningTapGameRunner(Path.Combine(_dir, "data"));
+        var level = StartLevel(game, "Lever");
+        var ragdoll = Assert.Single(level.RagdollDict.Values);
+        Assert.True(level.TryGetLevelReference<Engine.Transform>("lamp", out var lamp));
+        var lever = level.LevelView!.ProvidersContainer.Providers["Lever"].Transform;
+        var startPath = Path.Combine(_dir, "lever-1-start.png");
+        game.Shot(startPath);
+        var leverStart = lever.EulerAngles.Z;
+
+        Tap(game, level, "Switch1");
+        game.Shot(Path.Combine(_dir, "lever-2-one-switch.png"));
+        Assert.Equal(leverStart, lever.EulerAngles.Z);
+        Tap(game, level, "Switch2");
+        game.Frames(20);
+        var pulledPath = Path.Combine(_dir, "lever-3-pulled.png");
+        game.Shot(pulledPath);
+        Assert.Equal(-35f, Engine.Mathf.DeltaAngle(0f, lever.EulerAngles.Z), 1);
+        Assert.True(Changed(Screenshots.Load(startPath).Pixels, Screenshots.Load(pulledPath).Pixels) > 1500, "the mechanism moved in view");
+        Assert.NotEqual(RagdollState.Dismembered, ragdoll.State);
+
+        for (int i = 0; i < 90 && ragdoll.State is not RagdollState.Dismembered; i++) game.Frames(1);
+        Assert.Equal(RagdollState.Dismembered, ragdoll.State);
+        game.Frames(4);
+        game.Shot(Path.Combine(_dir, "lever-4-explosion.png"));
+    }
 }

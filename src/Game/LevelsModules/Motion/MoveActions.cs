@@ -59,6 +59,81 @@ namespace VuvIrer.LevelsModules
             tween.SetDelay(_delay).SetEase(_ease).SetLoops(_loops, _loopType);
         }
     }
+
+    /// <summary>Shakes a level reference's position; the tween ends by itself or with its target.</summary>
+    [Serializable]
+    public class ShakeObjectAction : ILevelAction
+    {
+        [SerializeField] string _targetId = "";
+        [SerializeField] int _loops = 0;
+        [SerializeField] LoopType _loopType = LoopType.Restart;
+        [SerializeField] float _delay = 0f;
+        [SerializeField] float _duration = 1f;
+        [SerializeField] float _strength = 1f;
+        [SerializeField] int _vibrato = 10;
+        [SerializeField] float _randomness = 90f;
+        [SerializeField] Ease _ease = Ease.Linear;
+
+        [NonSerialized] ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
+
+        public ShakeObjectAction() { }
+
+        public ShakeObjectAction(string targetId, float duration, float strength)
+        {
+            _targetId = targetId;
+            _duration = duration;
+            _strength = strength;
+        }
+
+        public void Construct(ILevelExecutionCoreSystem levelExecutionCoreSystem) => _levelExecutionCoreSystem = levelExecutionCoreSystem;
+
+        public void Invoke(LevelExecutionData executionData)
+        {
+            if (_levelExecutionCoreSystem is null || !_levelExecutionCoreSystem.TryGetLevelReference<Transform>(_targetId, out var target)
+                || !target.IsAlive()) return;
+            target!.TweenShakePosition(_duration, _strength, _vibrato, _randomness, fadeOut: true)
+                .SetLoops(_loops, _loopType).SetDelay(_delay).SetEase(_ease);
+        }
+    }
+
+    /// <summary>Puts a level reference on the destination that a dictionary reference holds for the tapped object.</summary>
+    [Serializable]
+    public class SetPositionFromDictionaryConditionAction : ILevelAction
+    {
+        [SerializeField] string _targetId = "";
+        [SerializeField] string _wherePutPointId = "";
+
+        [NonSerialized] ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
+        [NonSerialized] IInputCoreSystem? _inputCoreSystem;
+
+        public SetPositionFromDictionaryConditionAction() { }
+
+        public SetPositionFromDictionaryConditionAction(string targetId, string wherePutPointId)
+        {
+            _targetId = targetId;
+            _wherePutPointId = wherePutPointId;
+        }
+
+        public void Construct(ILevelExecutionCoreSystem levelExecutionCoreSystem, IInputCoreSystem inputCoreSystem)
+        {
+            _levelExecutionCoreSystem = levelExecutionCoreSystem;
+            _inputCoreSystem = inputCoreSystem;
+        }
+
+        /// <summary>Injected with the level loop; placing needs only the last interaction.</summary>
+        public IInputCoreSystem? InputCoreSystem => _inputCoreSystem;
+
+        public void Invoke(LevelExecutionData executionData)
+        {
+            var level = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
+            if (level is null
+                || !level.TryGetLevelReference<Transform>(_targetId, out var target) || !target.IsAlive()
+                || !level.TryGetLevelReferencesDictionary<Transform, Transform>(_wherePutPointId, out var points) || points is null
+                || !level.TryGetLastInteraction(out var interaction) || interaction?.Collider is null) return;
+            var tapped = interaction.Collider.Transform;
+            if (points.TryGetValue(tapped, out var destination) && destination.IsAlive()) target!.Position = destination.Position;
+        }
+    }
 }
 
 namespace VuvIrer.LevelsModules.ComponentsProviders
@@ -231,80 +306,5 @@ namespace VuvIrer.LevelsModules.ComponentsProviders
         public void Cancel() => _activeTweens.KillAll();
 
         public void Release() => _cancelData?.Release();
-    }
-
-    /// <summary>Shakes a level reference's position; the tween ends by itself or with its target.</summary>
-    [Serializable]
-    public class ShakeObjectAction : ILevelAction
-    {
-        [SerializeField] string _targetId = "";
-        [SerializeField] int _loops = 0;
-        [SerializeField] LoopType _loopType = LoopType.Restart;
-        [SerializeField] float _delay = 0f;
-        [SerializeField] float _duration = 1f;
-        [SerializeField] float _strength = 1f;
-        [SerializeField] int _vibrato = 10;
-        [SerializeField] float _randomness = 90f;
-        [SerializeField] Ease _ease = Ease.Linear;
-
-        [NonSerialized] ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
-
-        public ShakeObjectAction() { }
-
-        public ShakeObjectAction(string targetId, float duration, float strength)
-        {
-            _targetId = targetId;
-            _duration = duration;
-            _strength = strength;
-        }
-
-        public void Construct(ILevelExecutionCoreSystem levelExecutionCoreSystem) => _levelExecutionCoreSystem = levelExecutionCoreSystem;
-
-        public void Invoke(LevelExecutionData executionData)
-        {
-            if (_levelExecutionCoreSystem is null || !_levelExecutionCoreSystem.TryGetLevelReference<Transform>(_targetId, out var target)
-                || !target.IsAlive()) return;
-            target!.TweenShakePosition(_duration, _strength, _vibrato, _randomness, fadeOut: true)
-                .SetLoops(_loops, _loopType).SetDelay(_delay).SetEase(_ease);
-        }
-    }
-
-    /// <summary>Puts a level reference on the destination that a dictionary reference holds for the tapped object.</summary>
-    [Serializable]
-    public class SetPositionFromDictionaryConditionAction : ILevelAction
-    {
-        [SerializeField] string _targetId = "";
-        [SerializeField] string _wherePutPointId = "";
-
-        [NonSerialized] ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
-        [NonSerialized] IInputCoreSystem? _inputCoreSystem;
-
-        public SetPositionFromDictionaryConditionAction() { }
-
-        public SetPositionFromDictionaryConditionAction(string targetId, string wherePutPointId)
-        {
-            _targetId = targetId;
-            _wherePutPointId = wherePutPointId;
-        }
-
-        public void Construct(ILevelExecutionCoreSystem levelExecutionCoreSystem, IInputCoreSystem inputCoreSystem)
-        {
-            _levelExecutionCoreSystem = levelExecutionCoreSystem;
-            _inputCoreSystem = inputCoreSystem;
-        }
-
-        /// <summary>Injected with the level loop; placing needs only the last interaction.</summary>
-        public IInputCoreSystem? InputCoreSystem => _inputCoreSystem;
-
-        public void Invoke(LevelExecutionData executionData)
-        {
-            var level = _levelExecutionCoreSystem?.ExecutionData.CurrentValue;
-            if (level is null
-                || !level.TryGetLevelReference<Transform>(_targetId, out var target) || !target.IsAlive()
-                || !level.TryGetLevelReferencesDictionary<Transform, Transform>(_wherePutPointId, out var points) || points is null
-                || !level.TryGetLastInteraction(out var interaction) || interaction?.Collider is null) return;
-            var tapped = interaction.Collider.Transform;
-            if (points.TryGetValue(tapped, out var destination) && destination.IsAlive()) target!.Position = destination.Position;
-        }
     }
 }
