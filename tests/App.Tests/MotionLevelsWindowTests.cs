@@ -145,4 +145,38 @@ public sealed class MotionLevelsWindowTests : IDisposable
         game.Frames(4);
         game.Shot(Path.Combine(_dir, "lever-4-explosion.png"));
     }
+
+    [InProcessWindowFact]
+    public void The_camera_follows_the_rocket_rider_round_the_loop_while_the_sky_turns()
+    {
+        Assert.Null(OwnDisplay.Ensure());
+        using var game = new WinningTapGameRunner(Path.Combine(_dir, "data"));
+        var level = StartLevel(game, "RocketLoop");
+        var ragdoll = Assert.Single(level.RagdollDict.Values);
+        var sky = level.BackgroundMaterial!;
+        var noon = sky.GetColor("_Top");
+        game.Shot(Path.Combine(_dir, "rocket-1-start.png"));
+
+        Tap(game, level, "Rocket");
+        var camera = level.Camera!.Transform;
+        var seen = new List<Vector2>();
+        float highest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            var path = Path.Combine(_dir, $"rocket-2-flight-{i:00}.png");
+            if (i % 10 == 0) game.Shot(path);
+            else game.Frames(1);
+            var root = ragdoll.View!.RootJointView!.Transform.Position;
+            highest = MathF.Max(highest, root.Y);
+            seen.Add(ScreenOf(level, root));
+        }
+        // The rider rises round the loop, and the following camera keeps them near the middle of the view.
+        Assert.True(highest > 4f, $"the rider went up the loop: {highest:F2}");
+        Assert.All(seen.Skip(30), p => Assert.True(p.X > 90 && p.X < 450 && p.Y > 200 && p.Y < 800, $"rider on screen at {p}"));
+        Assert.NotEqual(noon, sky.GetColor("_Top"));
+        for (int i = 0; i < 120 && ragdoll.State is not RagdollState.Dismembered; i++) game.Frames(1);
+        Assert.Equal(RagdollState.Dismembered, ragdoll.State);
+        game.Frames(4);
+        game.Shot(Path.Combine(_dir, "rocket-3-explosion.png"));
+    }
 }
