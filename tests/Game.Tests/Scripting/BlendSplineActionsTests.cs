@@ -224,4 +224,29 @@ public sealed class BlendSplineActionsTests : IDisposable
         _m.Host.RunFrames(2);
         Assert.True(move.RunTask.IsCompleted);
     }
+
+    [Fact]
+    public void Steady_frames_of_50_move_tweens_and_a_spline_follower_allocate_nothing()
+    {
+        var spline = Track(length: 6f);
+        spline.Close();
+        var sled = _m.Prop("Sled", Vector3.Zero, typeof(SplineFollower));
+        var follower = sled.GetComponent<SplineFollower>()!;
+        follower.Spline = spline;
+        follower.WrapMode = SplineWrapMode.Loop;
+        sled.GetComponent<ComponentsProviderView>()!.SerializeComponents();
+        var ids = Enumerable.Range(0, 50).Select(i => "P" + i).ToArray();
+        foreach (var id in ids) _m.Prop(id, Vector3.Zero);
+        _m.Start();
+        _m.Begin(new VuvIrer.LevelsModules.ComponentsProviders.MoveObjectAction(MotionFixture.Many(ids), new Vector3(0, 3, 0), 1.3f, loops: -1, Engine.Tweening.LoopType.Yoyo))
+            .Invoke(_m.Level);
+        var follow = _m.Begin(new FollowSplineAction(new ComponentsByIdProvider("Track"), new ComponentsByIdProvider("Sled"), 2f, "end"));
+        follow.Invoke(_m.Level);
+        _m.Host.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _m.Host.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(follow.IsRunning);
+        Assert.Equal(50, _m.LiveTweens);
+    }
 }
