@@ -192,14 +192,16 @@ public sealed class CameraActionsTests : IDisposable
         // Measured from the ragdoll view's own transform, aimed at the root joint.
         var offset = _ragdoll.View!.Transform.Position - new Vector3(0, 1, -6);
         Assert.Equal(offset, follow.CurrentOffset);
+        // The figure falls under gravity in the physics steps; the camera, placed in the late tick, is on it every frame.
+        foreach (var joint in _ragdoll.View!.JointsDict.Values) joint.Rigidbody!.IsKinematic = false;
         var root = Root;
-        root.GetComponent<Rigidbody>()!.IsKinematic = true;
-        for (int i = 0; i < 10; i++)
+        var start = root.Position;
+        for (int i = 0; i < 15; i++)
         {
-            root.Position += new Vector3(0.2f, 0.3f, 0f);
             _m.Host.Step();
             VectorAssert.Near(root.Position - offset, _camera.Transform.Position);
         }
+        Assert.True(root.Position.Y < start.Y - 0.05f, $"the figure fell: {start} to {root.Position}");
         Assert.Equal(_camera.Transform.Rotation, Quaternion.Identity);
     }
 
