@@ -86,12 +86,11 @@ public sealed class MotionLevelsWindowTests : IDisposable
         var root = ragdoll.View!.RootJointView!.Transform.Position;
         Assert.True(Vector3.Distance(root, sled.Transform.Position) < 1.6f, $"the rider rides: root {root}, sled {sled.Transform.Position}");
 
-        string before = midPath;
-        for (int i = 0; i < 120 && ragdoll.State is not RagdollState.Dismembered; i++)
-        {
-            before = Path.Combine(_dir, "sled-3-arrival.png");
-            game.Shot(before);
-        }
+        var follower = sled.GetComponent<Engine.Splines.SplineFollower>()!;
+        for (int i = 0; i < 120 && follower.Percent < 1.0; i++) game.Frames(1);
+        var before = Path.Combine(_dir, "sled-3-arrival.png");
+        game.Shot(before);
+        for (int i = 0; i < 60 && ragdoll.State is not RagdollState.Dismembered; i++) game.Frames(1);
         Assert.Equal(RagdollState.Dismembered, ragdoll.State);
         game.Frames(5);
         var blastPath = Path.Combine(_dir, "sled-4-explosion.png");
