@@ -84,6 +84,18 @@ public class FollowSplineAction : ILevelAction, ILevelReleasable, IProvidersDepe
         MessagesUtility.InvokeEvent(_splineEndEventKey);
     }
 
+    /// <summary>Authoring hook: gives the running follower the current speed.</summary>
+    public void OnUpdateSpeed()
+    {
+        if (_splineFollower.IsAlive()) _splineFollower!.FollowSpeed = _speed;
+    }
+
+    /// <summary>Authoring hook: puts the running follower at a fraction of its spline.</summary>
+    public void EvaluateProgress(float progress)
+    {
+        if (_splineFollower.IsAlive()) _splineFollower!.SetPercent(progress);
+    }
+
     public void Release()
     {
         _run.Cancel();
@@ -154,6 +166,15 @@ public class MoveAlongSplineAction : ILevelAction, ILevelReleasable, IProvidersD
         _runTask = processor.ProcessAsync(token);
         _runTask.Forget();
     }
+
+    /// <summary>Authoring hook: gives the running processor the current speed.</summary>
+    public void OnUpdateSpeed()
+    {
+        if (_splineProcessor is not null) _splineProcessor.Speed = _speed;
+    }
+
+    /// <summary>Authoring hook: puts the target at a fraction of the spline.</summary>
+    public void EvaluateProgress(float progress) => _splineProcessor?.EvaluateProgress(progress);
 
     public void Release()
     {
