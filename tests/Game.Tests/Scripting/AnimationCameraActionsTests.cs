@@ -131,9 +131,14 @@ public sealed class AnimationActionsTests : IDisposable
         _m.Begin(new AnimatorSpeedAction(new AnimatorByIdProvider("Lever"), 0.25f)).Invoke(_m.Level);
         Assert.Equal(0.25f, animator.Speed);
 
-        new SetRagdollAnimatorLayersWeightsAction("ragdoll", new[] { KeyValuePair.Create(2, 0.7f), KeyValuePair.Create(1, 0.3f) })
-            .Invoke(_m.Level);
+        // In the dictionary's order, not the layers': the missing layers 9 and 5 are reported in that order.
+        new SetRagdollAnimatorLayersWeightsAction("ragdoll", new[]
+        {
+            KeyValuePair.Create(2, 0.7f), KeyValuePair.Create(9, 1f), KeyValuePair.Create(1, 0.3f), KeyValuePair.Create(5, 1f),
+        }).Invoke(_m.Level);
         Assert.Equal((0.3f, 0.7f), (ragdollAnimator.GetLayerWeight(1), ragdollAnimator.GetLayerWeight(2)));
+        var missing = _m.Host.LogSink.Entries.Where(e => e.Message.Contains("no layer", StringComparison.Ordinal)).Select(e => e.Message[^1..]);
+        Assert.Equal(new[] { "9", "5" }, missing);
     }
 
     [Fact]
