@@ -15,6 +15,7 @@ public abstract class OffsetTween : Tween
     readonly TransformChannel _channel;
     Vector3 _basePosition, _baseScale;
     Quaternion _baseRotation;
+    Vector3 _offset;
 
     private protected OffsetTween(Transform transform, TransformChannel channel, float duration)
     {
@@ -25,6 +26,9 @@ public abstract class OffsetTween : Tween
     }
 
     public TransformChannel Channel => _channel;
+
+    /// <summary>The offset last written around the start pose (zero before the start and at the end).</summary>
+    public Vector3 Offset => _offset;
 
     /// <summary>Shakes and punches move evenly along their path unless an ease is set.</summary>
     protected override Ease DefaultEase => Ease.Linear;
@@ -46,6 +50,7 @@ public abstract class OffsetTween : Tween
     protected override void Apply(float easedFraction, int increments, bool backwards)
     {
         Vector3 o = easedFraction >= 1f || easedFraction <= 0f ? Vector3.Zero : OffsetAt(easedFraction);
+        _offset = o;
         switch (_channel)
         {
             case TransformChannel.LocalPosition: _transform.LocalPosition = _basePosition + o; break;

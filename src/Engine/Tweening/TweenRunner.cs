@@ -16,7 +16,10 @@ public sealed class TweenRunner
 
     internal TweenRunner(World world) { _world = world; }
 
-    /// <summary>Tweens playing at top level (sequence children not counted).</summary>
+    /// <summary>
+    /// Tweens playing at top level (sequence children not counted). A tween whose target was destroyed is not
+    /// playing: it dies at the next tween phase and is left out from the moment its target goes.
+    /// </summary>
     public int ActiveCount
     {
         get
@@ -28,7 +31,7 @@ public sealed class TweenRunner
         }
     }
 
-    static bool IsLive(Tween? t) => t is not null && t.IsActive && t.Parent is null;
+    static bool IsLive(Tween? t) => t is not null && t.IsActive && t.Parent is null && !t.TargetDestroyed;
 
     internal void Add(Tween t)
     {

@@ -143,7 +143,12 @@ public sealed class TweenTests : IDisposable
         var tween = go.Transform.TweenMove(Vector3.One, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
         var awaited = tween.WaitForCompletion();
         _host.RunFrames(5);
+        Assert.Equal(1, _host.World.Tweens.ActiveCount);
         EngineObject.Destroy(go);
+        _host.Step();
+        // Gone with its target at the end of that frame, although it dies only at the next tween phase.
+        Assert.Equal(0, _host.World.Tweens.ActiveCount);
+        Assert.False(Tweens.IsTweening(go.Transform));
         _host.RunFrames(40);
         Assert.False(tween.IsActive);
         Assert.False(completed || killed);

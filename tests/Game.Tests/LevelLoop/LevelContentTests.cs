@@ -25,7 +25,13 @@ public sealed class LevelContentTests : IDisposable
         Assert.NotEmpty(_f.InstantiateSettings.AvailableDances);
         Assert.Contains("ragdoll", _f.InstantiateSettings.RagdollPrefabs.Keys);
         _f.StartSystems();
-        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, _f.Loop.Levels.Select(l => l.Id));
+        // The first levels keep their order; later ones are appended by the teams that ship them.
+        var ids = _f.Loop.Levels.Select(l => l.Id).ToArray();
+        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, ids.Take(5));
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.Contains("Sled", ids);
+        Assert.Contains("Lever", ids);
+        Assert.Contains("RocketLoop", ids);
 
         for (int i = 0; i < _f.Loop.Levels.Length; i++)
         {

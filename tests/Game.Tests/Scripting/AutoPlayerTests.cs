@@ -138,6 +138,43 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal("stopped after 1 of 3 levels", lines[^1]);
     }
 
+    [Theory]
+    [InlineData("RocketLoop")]
+    [InlineData("Sled")]
+    public void A_motion_level_that_ends_midway_leaves_no_tween_running_in_the_next_level(string id)
+    {
+        StartGame();
+        int index = Array.FindIndex(_f.Loop.Levels, l => l.Id == id);
+        Assert.True(index >= 0);
+        _f.Host.RunFrames(5);
+        int before = _f.Host.World.Tweens.ActiveCount;
+        _f.Loop.StartLevel(index);
+        _f.Host.RunFrames(10);
+        var level = _f.Running;
+        var first = AutoPlayPlan.For(level).First(s => s.Target.GameObject.Layer == TapLayer).Target;
+        var p = level.Camera!.WorldToScreenPoint(first.Bounds.Center);
+        _f.Host.PressAt(new System.Numerics.Vector2(p.X, p.Y));
+        _f.Host.RunFrames(2);
+        _f.Host.ReleaseAt(new System.Numerics.Vector2(p.X, p.Y));
+        // Mid-flight or mid-ride: the endless moves run, and in the flight the sky has begun to change colour.
+        bool top = false;
+        Action<VuvIrer.Messages.LevelEventMessageData> onEvent = m => top |= m.EventKey == "loop_top";
+        VuvIrer.Messages.MessagesUtility.Subscribe(VuvIrer.Messages.MessageType.LevelEvent, onEvent);
+        if (id == "RocketLoop") Assert.True(_f.Host.RunUntil(() => top, 300));
+        _f.Host.RunFrames(10);
+        VuvIrer.Messages.MessagesUtility.Unsubscribe(VuvIrer.Messages.MessageType.LevelEvent, onEvent);
+        Assert.Same(level, _f.Running);
+        Assert.True(_f.Host.World.Tweens.ActiveCount > before, "the level runs tweens of its own");
+
+        _f.Loop.StartLevel(0);
+        _f.Host.Step();
+        Assert.Equal(before, _f.Host.World.Tweens.ActiveCount);
+        var next = level.BackgroundMaterial!.GetColor("_Top");
+        _f.Host.RunFrames(60);
+        Assert.Equal(next, level.BackgroundMaterial!.GetColor("_Top"));
+        Assert.Empty(_f.Host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
     void TapCollider(string name)
     {
         var level = _f.Running;

@@ -25,6 +25,18 @@ public static class CameraEffectsUtility
         return Shake(camera, settings, direction * settings.BaseStrength);
     }
 
+    /// <summary>
+    /// The running shake's displacement of the camera from its unshaken pose (zero when none runs), so that a camera
+    /// placed every late frame can keep the shake on top of its own position.
+    /// </summary>
+    public static Vector3 CurrentShakeOffset(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return RunningShakes.TryGetValue(camera.Transform, out var running) && running.IsActive && running is OffsetTween offset
+            ? offset.Offset
+            : Vector3.Zero;
+    }
+
     static Tween Shake(Camera camera, CameraShakeSettings settings, Vector3 strength)
     {
         ArgumentNullException.ThrowIfNull(camera);
