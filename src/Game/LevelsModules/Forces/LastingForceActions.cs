@@ -44,10 +44,12 @@ namespace VuvIrer.LevelsModules
             foreach (var body in bodies)
             {
                 if (!body.IsAlive() || body.IsKinematic) continue;
+                // The first push at once, then one every half shake.
+                Push(body, null);
                 Sequence? sequence = null;
                 sequence = Tweens.Sequence()
-                    .AppendCallback(() => Push(body, sequence))
                     .AppendInterval(_shakeDuration * 0.5f)
+                    .AppendCallback(() => Push(body, sequence))
                     .SetLoops(-1, _loopType)
                     .SetEase(Ease.Linear);
                 Sequences.Add(sequence);
@@ -156,15 +158,12 @@ namespace VuvIrer.LevelsModules.ComponentsProviders
             public Repetition(ILevelAction push, LevelExecutionData data, float interval, CancellationToken levelToken)
             {
                 _source = new CancellationTokenSource();
+                // The first push at once, the next ones every interval.
+                push.Invoke(data);
                 if (interval > 0f)
-                {
-                    _sequence = Tweens.Sequence().AppendCallback(() => push.Invoke(data)).AppendInterval(interval).SetLoops(-1, LoopType.Restart);
-                }
+                    _sequence = Tweens.Sequence().AppendInterval(interval).AppendCallback(() => push.Invoke(data)).SetLoops(-1, LoopType.Restart);
                 else
-                {
-                    push.Invoke(data);
                     EveryFrame(push, data, _source.Token).Forget();
-                }
                 if (levelToken.CanBeCanceled) _levelEnd = levelToken.Register(Kill);
             }
 
@@ -265,14 +264,17 @@ namespace VuvIrer.LevelsModules.Forces
         // One pass; false once the loop has ended.
         bool Run(Pass pass)
         {
-            if (pass.LevelToken.IsCancellationRequested || !(pass.Elapsed < _duration)) return false;
+            if (pass.LevelToken.IsCancellationRequested || !Running(pass)) return false;
             foreach (var body in pass.Bodies)
                 if (!body.IsAlive()) return false;
             float f = (_forceCurve ?? AnimationCurve.Constant(0f, 1f, 1f)).Evaluate(pass.Elapsed / _duration);
             var force = f * (_direction * _forceMultiplier);
             foreach (var body in pass.Bodies) body!.AddForce(force, _forceMode);
             pass.Elapsed += Time.DeltaTime;
-            return pass.Elapsed < _duration;
+            return Running(pass);
         }
+
+        // A hair of tolerance, so steps that sum to the duration in float arithmetic end on time.
+        bool Running(Pass pass) => pass.Elapsed + 1e-5f < _duration;
     }
 }
