@@ -100,7 +100,7 @@ public sealed class ContactLevelsWindowTests : IDisposable
         static bool Iron(Raylib_cs.Color c) => c.R < 90 && c.G < 90 && c.B < 100 && Math.Abs(c.R - c.B) < 30;
         Assert.True(Iron(Pixel(before, Screen(camera, anvil.Position + new Vector3(0, 0.42f, 0)))), "the anvil hangs in view");
 
-        var tap = Assert.Single(AutoPlayPlan.For(level), s => s.Target.GameObject.Name == "AnvilTop");
+        var tap = Assert.Single(AutoPlayPlan.For(level), s => s.Target.GameObject.Name == "Anvil");
         var at = Screen(camera, tap.Target.Bounds.Center);
         game.Press(at);
         string? hitShot = null;

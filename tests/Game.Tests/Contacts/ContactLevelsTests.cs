@@ -70,7 +70,7 @@ public sealed class ContactLevelsTests : LaunchedGameTest
     }
 
     [Theory]
-    [InlineData("Anvil", "AnvilTop", 4)]
+    [InlineData("Anvil", "Anvil", 4)]
     [InlineData("Spikes", "Glove", 3)]
     [InlineData("HangingMan", "RopeLeft", 5)]
     public void Restarting_half_way_leaves_no_force_loop_joint_line_gravity_change_or_hook_behind(string id, string tap, int framesAfterTap)
@@ -111,7 +111,7 @@ public sealed class ContactLevelsTests : LaunchedGameTest
         var ragdoll = level.MainRagDoll!;
         var anvil = level.LevelView!.Transform.Find("Anvil")!.GetComponent<Rigidbody>()!;
         Assert.True(anvil.IsKinematic);
-        Tap(level, "AnvilTop");
+        Tap(level, "Anvil");
         Assert.False(anvil.IsKinematic);
         var hit = false;
         float contactTime = -1f;
