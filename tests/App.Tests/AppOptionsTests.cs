@@ -60,7 +60,10 @@ public sealed class AutoplayRunTests : IDisposable
 
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["XDG_DATA_HOME"] = _userData;
-        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", "6" }) psi.ArgumentList.Add(a);
+        // The whole shipped list and one more, so the run wraps to the first level.
+        int levels = ShippedLevelCount();
+        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", (levels + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -72,12 +75,25 @@ public sealed class AutoplayRunTests : IDisposable
         string output = stdout.Result;
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(process.ExitCode == 0, output + stderr.Result);
-        // Index, level id, outcome, frames; the sixth level is the first again, after the list wrapped.
-        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won", "0 Bomb won" },
-            lines.Select(l => string.Join(' ', l.Split(' ').Take(3))));
+        // Index, level id, outcome, frames; after the last level the list wraps to the first one.
+        var played = lines.Select(l => string.Join(' ', l.Split(' ').Take(3))).ToArray();
+        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won" }, played.Take(5));
+        Assert.Equal(levels + 1, played.Length);
+        Assert.Equal(Enumerable.Range(0, levels).Append(0), lines.Select(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(played, l => Assert.EndsWith(" won", l, StringComparison.Ordinal));
+        Assert.Equal("0 Bomb won", played[^1]);
         Assert.All(lines, l => Assert.True(int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 0, l));
         Assert.Equal(saved.Keys.Order(), Directory.GetFiles(playerFolder).Order());
         Assert.All(saved, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+    }
+
+    /// <summary>The levels of the shipped level table.</summary>
+    static int ShippedLevelCount()
+    {
+        var repo = typeof(AutoplayRunTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(repo, "content", "settings", "LevelsTable.json")));
+        return table.RootElement.GetProperty("_levels").GetArrayLength();
     }
 
     [Theory]
