@@ -11,6 +11,13 @@ namespace VuvIrer.LevelsModules.ComponentsProviders;
 [Serializable]
 public abstract class RagdollCollisionConditionBase : ILevelCondition, ILevelInitializable, ILevelReleasable, IProvidersDependency
 {
+    [SerializeField] protected bool _anyRagdoll = true;
+    [SerializeField] protected string? _ragdollId;
+    [SerializeReference] protected ICollisionHandlersCollectionProvider? _collisionHandlersProvider;
+    [SerializeField] protected bool _allowCollisionWithFragments;
+    [SerializeField] protected bool _isMultipleCollision;
+    [SerializeReference] protected IFragmentsCombinedViewsCollectionProvider? _fragmentsCombinedViewsCollectionProvider;
+
     [NonSerialized] protected ICollisionDetectionCoreSystem? CollisionDetectionCoreSystem;
     [NonSerialized] CollisionHandler[]? _collisionHandlers;
     [NonSerialized] ReactiveValue<bool> _fulfilled = new(false);
@@ -21,19 +28,12 @@ public abstract class RagdollCollisionConditionBase : ILevelCondition, ILevelIni
     /// <summary>The last accepted contact.</summary>
     public RagdollCollisionData RagdollCollisionData { get; private set; }
 
-    protected abstract bool AnyRagdoll { get; }
-    protected abstract string? RagdollId { get; }
-    protected abstract ICollisionHandlersCollectionProvider? HandlersProvider { get; }
-    protected abstract bool AllowCollisionWithFragments { get; }
-    protected abstract IFragmentsCombinedViewsCollectionProvider? FragmentsProvider { get; }
-    protected abstract bool IsMultipleCollision { get; }
-
     public IEnumerable<IComponentsProvider?> Providers
     {
         get
         {
-            yield return HandlersProvider;
-            if (AllowCollisionWithFragments) yield return FragmentsProvider;
+            yield return _collisionHandlersProvider;
+            if (_allowCollisionWithFragments) yield return _fragmentsCombinedViewsCollectionProvider;
         }
     }
 
@@ -54,10 +54,10 @@ public abstract class RagdollCollisionConditionBase : ILevelCondition, ILevelIni
     {
         Disarm();
         var handlers = new List<CollisionHandler>();
-        if (HandlersProvider?.Components is { } provided)
+        if (_collisionHandlersProvider?.Components is { } provided)
             foreach (var h in provided)
                 if (h.IsAlive()) handlers.Add(h);
-        if (AllowCollisionWithFragments && FragmentsProvider?.Components is { } fragments)
+        if (_allowCollisionWithFragments && _fragmentsCombinedViewsCollectionProvider?.Components is { } fragments)
             foreach (var view in fragments)
             {
                 if (!view.IsAlive() || view.CollisionHandlers is null) continue;
@@ -78,11 +78,11 @@ public abstract class RagdollCollisionConditionBase : ILevelCondition, ILevelIni
 
     void OnCollision(RagdollCollisionData data)
     {
-        if (!AnyRagdoll && !string.Equals(data.RagdollRuntimeData?.Id, RagdollId, StringComparison.Ordinal)) return;
+        if (!_anyRagdoll && !string.Equals(data.RagdollRuntimeData?.Id, _ragdollId, StringComparison.Ordinal)) return;
         if (_collisionHandlers is null || Array.IndexOf(_collisionHandlers, data.CollisionHandler) < 0) return;
         RagdollCollisionData = data;
         _fulfilled.Set(true);
-        if (!IsMultipleCollision) Release();
+        if (!_isMultipleCollision) Release();
     }
 }
 
@@ -90,14 +90,8 @@ public abstract class RagdollCollisionConditionBase : ILevelCondition, ILevelIni
 [Serializable]
 public class RagdollCollisionCondition : RagdollCollisionConditionBase
 {
-    [SerializeField] bool _anyRagdoll = true;
-    [SerializeField] string? _ragdollId;
-    [SerializeReference] ICollisionHandlersCollectionProvider? _collisionHandlersProvider;
-    [SerializeField] bool _allowCollisionWithFragments;
-    [SerializeField] bool _isMultipleCollision;
     [SerializeField] bool _overrideEnabledPhysicsOnCollision;
     [SerializeField] bool _enablePhysicsOnCollision = true;
-    [SerializeReference] IFragmentsCombinedViewsCollectionProvider? _fragmentsCombinedViewsCollectionProvider;
 
     public RagdollCollisionCondition() { }
 
@@ -113,13 +107,6 @@ public class RagdollCollisionCondition : RagdollCollisionConditionBase
         _overrideEnabledPhysicsOnCollision = enablePhysicsOnCollision.HasValue;
         _enablePhysicsOnCollision = enablePhysicsOnCollision ?? true;
     }
-
-    protected override bool AnyRagdoll => _anyRagdoll;
-    protected override string? RagdollId => _ragdollId;
-    protected override ICollisionHandlersCollectionProvider? HandlersProvider => _collisionHandlersProvider;
-    protected override bool AllowCollisionWithFragments => _allowCollisionWithFragments;
-    protected override IFragmentsCombinedViewsCollectionProvider? FragmentsProvider => _fragmentsCombinedViewsCollectionProvider;
-    protected override bool IsMultipleCollision => _isMultipleCollision;
 
     public override void Initialize()
     {
@@ -141,12 +128,6 @@ public class RagdollCollisionCondition : RagdollCollisionConditionBase
 public class RagdollCollisionAfterEventCondition : RagdollCollisionConditionBase
 {
     [SerializeField] string? _eventKey;
-    [SerializeField] bool _anyRagdoll = true;
-    [SerializeField] string? _ragdollId = null;
-    [SerializeReference] ICollisionHandlersCollectionProvider? _collisionHandlersProvider;
-    [SerializeField] bool _allowCollisionWithFragments = false;
-    [SerializeField] bool _isMultipleCollision;
-    [SerializeReference] IFragmentsCombinedViewsCollectionProvider? _fragmentsCombinedViewsCollectionProvider = null;
 
     [NonSerialized] Action<LevelEventMessageData>? _onLevelEvent;
 
@@ -158,13 +139,6 @@ public class RagdollCollisionAfterEventCondition : RagdollCollisionConditionBase
         _collisionHandlersProvider = handlers;
         _isMultipleCollision = isMultipleCollision;
     }
-
-    protected override bool AnyRagdoll => _anyRagdoll;
-    protected override string? RagdollId => _ragdollId;
-    protected override ICollisionHandlersCollectionProvider? HandlersProvider => _collisionHandlersProvider;
-    protected override bool AllowCollisionWithFragments => _allowCollisionWithFragments;
-    protected override IFragmentsCombinedViewsCollectionProvider? FragmentsProvider => _fragmentsCombinedViewsCollectionProvider;
-    protected override bool IsMultipleCollision => _isMultipleCollision;
 
     public override void Initialize()
     {
