@@ -73,6 +73,7 @@ public sealed class ContactLevelsTests : LaunchedGameTest
     [InlineData("Anvil", "Anvil", 4)]
     [InlineData("Spikes", "Glove", 3)]
     [InlineData("HangingMan", "RopeLeft", 5)]
+    [InlineData("WreckingBall", "Ball", 3)]
     public void Restarting_half_way_leaves_no_force_loop_joint_line_gravity_change_or_hook_behind(string id, string tap, int framesAfterTap)
     {
         var level = Start(id);
