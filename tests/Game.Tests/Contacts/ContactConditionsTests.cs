@@ -237,3 +237,69 @@ public sealed class ContactConditionsTests : IDisposable
         Assert.Equal(0, PhysicsOnCollisionOverride.Count(_collisions));
     }
 }
+
+/// <summary>Every contact, force, physics and joint record named in a level file, with its designer fields.</summary>
+public sealed class ContactRecordsContentTests
+{
+    [Fact]
+    public void A_level_file_naming_every_record_with_its_fields_loads_without_a_problem()
+    {
+        using var f = new ContentFixture();
+        f.Write("levels/records", """
+        { "$type": "VuvIrer.Level.LevelSettings", "_levelModules": [
+          { "$type": "VuvIrer.LevelsModules.ComponentsProviders.DismemberOnCollisionModule", "_afterCollisionDelay": 0.2, "_forceMultiplier": 3,
+            "_collisionCondition": { "_anyRagdoll": false, "_ragdollId": "ragdoll", "_isMultipleCollision": true,
+              "_collisionHandlersProvider": { "$type": "VuvIrer.Level.CollisionHandlersCollectionByIdProvider", "_ids": [ "Wall" ] } } },
+          { "$type": "VuvIrer.LevelsModules.ComposedModule",
+            "_conditions": [
+              { "$type": "VuvIrer.LevelsModules.CollisionRagdollCondition", "_collidersHandlersIds": "walls", "_overrideEnabledPhysicsOnCollision": true },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.RagdollCollisionCondition", "_allowCollisionWithFragments": true,
+                "_fragmentsCombinedViewsCollectionProvider": { "$type": "VuvIrer.Level.FragmentsCombinedViewsCollectionByIdProvider", "_ids": [ "Vase" ] } },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.RagdollCollisionAfterEventCondition", "_eventKey": "explosion" } ],
+            "_actions": [
+              { "$type": "VuvIrer.LevelsModules.AddForceAction", "_direction": [ 0, 1, 0 ], "_forceMultiplier": 2, "_forceMode": "Impulse" },
+              { "$type": "VuvIrer.LevelsModules.AddForceToInteractObjectAction", "_delay": 0.5,
+                "_transformProvider": { "$type": "VuvIrer.Level.TransformByIdProvider", "_id": "Target" } },
+              { "$type": "VuvIrer.LevelsModules.AddForceToRagdollAction", "_targetId": "ragdoll", "_delay": 0.5 },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.AddForceToRagdollAction", "_allJoints": true, "_directionType": "ToPoint" },
+              { "$type": "VuvIrer.LevelsModules.Forces.AddForceToRigidbodiesAction", "_directionType": "TowardsPoint", "_towardsPointId": "p" },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.AddForceToRigidbodiesAction", "_forceMultiplierVector3": [ 1, 0, 1 ] },
+              { "$type": "VuvIrer.LevelsModules.Forces.AddForceToRigidbodyAtPosAction", "_rigidbodyId": "b", "_forcePointId": "p" },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.AddForceToFragmentsAction", "_directionType": "FromPoint" },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.AddTorqueToRigidbodiesAction", "_torque": [ 0, 1, 0 ] },
+              { "$type": "VuvIrer.LevelsModules.ChangeKinematicAction", "_kinematic": true },
+              { "$type": "VuvIrer.LevelsModules.ShakePhysicsAction", "_loopType": "Yoyo", "_cancelData": { "_reason": "Lifetime", "_lifeTime": 2 } },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.ApplyForceWithIntervalAction", "_interval": 1,
+                "_addForceToRigidbodiesAction": { "_forceMultiplier": 3 }, "_cancelData": { "_reason": "None" } },
+              { "$type": "VuvIrer.LevelsModules.Forces.AddForceOverTimeAction", "_duration": 2,
+                "_forceCurve": { "_keys": [ { "Time": 0, "Value": 1 }, { "Time": 1, "Value": 0 } ] } },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.GravityOverrideAction", "_gravityScaleMultiplier": 1.3 },
+              { "$type": "VuvIrer.LevelsModules.PhysicsSettings.OverridePhysicsSettingsAction", "_forceApply": true },
+              { "$type": "VuvIrer.LevelsModules.PhysicsSettings.JointsSettingsAction", "_ragdollsPickData": { "_pickMode": "All" } },
+              { "$type": "VuvIrer.LevelsModules.PhysicsSettings.RagdollPhysicsModeAction", "_allRagdolls": true, "_mode": false },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.RagdollIgnoreCollisionAction", "_ignoreCollision": false },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.SolverIterationAction", "_solverIterations": 10, "_solverVelocityIterations": 5 },
+              { "$type": "VuvIrer.LevelsModules.ChangePhysicMaterialAction", "_target": "Accessories" },
+              { "$type": "VuvIrer.LevelsModules.SetRigidbodyParams", "_targetId": "box", "_isKinematic": true, "_delay": 2 },
+              { "$type": "VuvIrer.LevelsModules.PhysicsSettings.KinematicModeChangeAction", "_rigidbodiesArrayId": "bodies", "_kinematicMode": true },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.KinematicModeChangeAction", "_kinematicMode": true },
+              { "$type": "VuvIrer.LevelsModules.KinematicModeChangeLastInteractionAction", "_kinematicMode": true },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.ChangeSpringJointSettingsAction", "_springJointSettings": { "_spring": 5 } },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.ConnectJointToRagdollAction", "_jointCode": "Head" },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.FixRagdollToRigidbodyAction", "_jointCode": "LeftHand" },
+              { "$type": "VuvIrer.LevelsModules.ComponentsProviders.ConnectRopesToRagdollAction", "_destroySpringJointAtCancel": true,
+                "_ropesData": [ { "RagdollCode": "ragdoll_blue", "JointCode": "RightHand", "OverrideColor": true, "Color": [ 10, 20, 30, 1 ] } ] },
+              { "$type": "VuvIrer.LevelsModules.JointConnectionAction", "_joint": "Spine_01", "_id": "Hat" },
+              { "$type": "VuvIrer.LevelsModules.DestroyRopesAction" } ] } ] }
+        """);
+        var settings = f.Content.Load<LevelSettings>("levels/records");
+        Assert.NotNull(settings);
+        Assert.Empty(f.Problems());
+        var composed = Assert.IsType<ComposedModule>(settings.LevelModules[1]);
+        Assert.Equal(3, composed.Conditions.Length);
+        Assert.Equal(30, composed.Actions.Length);
+        Assert.All(composed.Actions, Assert.NotNull);
+        var rope = Assert.IsType<ConnectRopesToRagdollAction>(composed.Actions[27]);
+        Assert.Empty(rope.RopesInstances);
+    }
+}
