@@ -35,30 +35,10 @@ public sealed class ForceActionsTests : IDisposable
         _f.Dispose();
     }
 
-    Rigidbody Body(string name, Vector3 at, LevelView? view = null, bool kinematic = false)
-    {
-        var go = new GameObject(name);
-        if (view is not null) go.Transform.SetParent(view.Transform, false);
-        go.Transform.Position = at;
-        go.AddComponent<SphereCollider>().Radius = 0.2f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 2f;
-        rb.IsKinematic = kinematic;
-        if (view is not null)
-        {
-            var provider = go.AddComponent<ComponentsProviderView>();
-            provider.SerializedComponents.Add(rb);
-            provider.SerializedComponents.Add(go.Transform);
-            view.ProvidersContainer.AddProvider(provider);
-        }
-        return rb;
-    }
 
-    void Run(ILevelAction action)
-    {
-        action.Initialize(_f.Level!.ModulesInitializationData);
-        action.Invoke(_f.Level!);
-    }
+    void Run(ILevelAction action) => _f.Run(action);
+
+    static Rigidbody Body(string name, Vector3 at, LevelView? view = null, bool kinematic = false) => ContactsTestKit.Body(name, at, view, kinematic);
 
     [Fact]
     public void A_provider_push_from_a_point_with_a_flat_multiplier_moves_the_hips_horizontally_and_keeps_the_ragdoll_state()

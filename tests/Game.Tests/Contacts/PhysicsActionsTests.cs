@@ -23,28 +23,10 @@ public sealed class PhysicsActionsTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    void Run(ILevelAction action)
-    {
-        action.Initialize(_f.Level!.ModulesInitializationData);
-        action.Invoke(_f.Level!);
-    }
+    void Run(ILevelAction action) => _f.Run(action);
 
-    Rigidbody Body(string name, Vector3 at, LevelView? view = null)
-    {
-        var go = new GameObject(name);
-        if (view is not null) go.Transform.SetParent(view.Transform, false);
-        go.Transform.Position = at;
-        go.AddComponent<BoxCollider>();
-        var rb = go.AddComponent<Rigidbody>();
-        if (view is not null)
-        {
-            var provider = go.AddComponent<ComponentsProviderView>();
-            provider.SerializedComponents.Add(rb);
-            provider.SerializedComponents.Add(go.GetComponent<BoxCollider>());
-            view.ProvidersContainer.AddProvider(provider);
-        }
-        return rb;
-    }
+    static Rigidbody Body(string name, Vector3 at, LevelView? view = null, bool kinematic = false) => ContactsTestKit.Body(name, at, view, kinematic);
+
 
     [Fact]
     public void Two_gravity_records_released_in_either_order_restore_exactly_the_starting_gravity()

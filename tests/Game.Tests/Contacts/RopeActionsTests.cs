@@ -29,11 +29,7 @@ public sealed class RopeActionsTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    void Run(ILevelAction action)
-    {
-        action.Initialize(_f.Level!.ModulesInitializationData);
-        action.Invoke(_f.Level!);
-    }
+    void Run(ILevelAction action) => _f.Run(action);
 
     JointView Bone(JointCode code) => _ragdoll.View!.JointsDict[code];
 
