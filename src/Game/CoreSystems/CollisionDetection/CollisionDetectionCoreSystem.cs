@@ -11,9 +11,9 @@ public interface ICollisionDetectionCoreSystem : ICoreSystem
     void SubscribeOnCollisions(CollisionHandler? collisionHandler);
     void UnsubscribeFromCollisions(CollisionHandler? collisionHandler);
     /// <summary>Watches the handler on behalf of one owner; the handler stays hooked while any owner holds it.</summary>
-    void SubscribeOnCollisions(CollisionHandler? collisionHandler, object owner);
+    void SubscribeOnCollisions(CollisionHandler? collisionHandler, object owner) => SubscribeOnCollisions(collisionHandler);
     /// <summary>Drops one owner's hold (a repeated release by that owner changes nothing).</summary>
-    void UnsubscribeFromCollisions(CollisionHandler? collisionHandler, object owner);
+    void UnsubscribeFromCollisions(CollisionHandler? collisionHandler, object owner) => UnsubscribeFromCollisions(collisionHandler);
     event Action<RagdollCollisionData>? OnRagdollCollision;
     bool EnablePhysicsOnCollision { get; set; }
     void ResetDefaultEnablePhysicsOnCollision();
