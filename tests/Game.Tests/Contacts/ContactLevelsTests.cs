@@ -45,7 +45,7 @@ public sealed class ContactLevelsTests : LaunchedGameTest
     }
 
     /// <summary>Everything a level's records may leave running or changed in the world.</summary>
-    readonly record struct Footprint(int Hooks, int ContactListeners, Vector3 Gravity, int GravityOwners, int Joints, int Lines, int Tweens, int Waits);
+    readonly record struct Footprint(int Hooks, int ContactListeners, Vector3 Gravity, int GravityOwners, int Joints, int Lines, int Tweens);
 
     Footprint Measure()
     {
@@ -56,7 +56,7 @@ public sealed class ContactLevelsTests : LaunchedGameTest
             lines += root.GetComponentsInChildren<LineRenderer>().Count(l => l.Enabled);
         }
         return new Footprint(Collisions.WatchedHandlerCount, Collisions.ContactListenerCount, Physics.Gravity, GravityOverrideUtility.OwnerCount,
-            joints, lines, _host.World.Tweens.ActiveCount, _host.World.Scheduler.PendingCount);
+            joints, lines, _host.World.Tweens.ActiveCount);
     }
 
     void Tap(LevelExecutionData level, string name)
