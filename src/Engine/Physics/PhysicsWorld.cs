@@ -112,18 +112,18 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Solver iterations of every step (engine-wide; the physics engine has no per-body count).</summary>
+    /// <summary>Solver iterations of every step unless an awake body asks for more (see <see cref="Rigidbody.SolverIterations"/>).</summary>
     public int SolverIterations
     {
-        get => J.SolverIterations.solver;
-        set => J.SolverIterations = (Math.Max(1, value), J.SolverIterations.relaxation);
+        get => _solverIterations;
+        set => _solverIterations = Math.Max(1, value);
     }
 
-    /// <summary>Relaxation (velocity) iterations of every step.</summary>
+    /// <summary>Relaxation (velocity) iterations of every step unless an awake body asks for more.</summary>
     public int SolverVelocityIterations
     {
-        get => J.SolverIterations.relaxation;
-        set => J.SolverIterations = (J.SolverIterations.solver, Math.Max(0, value));
+        get => _solverVelocityIterations;
+        set => _solverVelocityIterations = Math.Max(0, value);
     }
 
     /// <summary>Substeps inside each fixed step.</summary>
@@ -429,6 +429,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var gravityPerSubstep = (JVector)(_gravity * (dt / J.SubstepCount));
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv, gravityPerSubstep);
         SyncJoints();
+        ApplySolverIterations();
         _begun.Clear();
         J.Step(dt, multiThread: false);
         for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);

@@ -103,6 +103,26 @@ public sealed class Rigidbody : Component
         }
     }
 
+    // Requests of this body; 0 asks for nothing beyond the world's counts.
+    [NonSerialized] internal int RequestedSolverIterations, RequestedSolverVelocityIterations;
+
+    /// <summary>
+    /// Position iterations this body asks for: the world steps with the largest count any awake dynamic body asks for
+    /// (never fewer than its own). Reads the world's count until set; values below 1 are ignored.
+    /// </summary>
+    public int SolverIterations
+    {
+        get => RequestedSolverIterations > 0 ? RequestedSolverIterations : (RegisteredIn?.SolverIterations ?? Physics.DefaultSolverIterations);
+        set { if (value >= 1) RequestedSolverIterations = value; }
+    }
+
+    /// <summary>Velocity (relaxation) iterations this body asks for, taken like <see cref="SolverIterations"/>.</summary>
+    public int SolverVelocityIterations
+    {
+        get => RequestedSolverVelocityIterations > 0 ? RequestedSolverVelocityIterations : (RegisteredIn?.SolverVelocityIterations ?? Physics.DefaultSolverVelocityIterations);
+        set { if (value >= 1) RequestedSolverVelocityIterations = value; }
+    }
+
     public bool IsSleeping() => J is { } j && !j.IsActive;
 
     /// <summary>Puts the body to sleep at rest: its velocities are cleared (it wakes with none).</summary>

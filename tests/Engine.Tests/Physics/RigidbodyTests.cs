@@ -14,6 +14,10 @@ public class RigidbodyTests : IDisposable
     [InlineData(ForceMode.Force, 2f, 50f, 0.5f)]          // Δv = F·dt/m over one step
     [InlineData(ForceMode.Acceleration, 2f, 50f, 1f)]     // Δv = a·dt
     [InlineData(ForceMode.VelocityChange, 2f, 3f, 3f)]
+    [InlineData(ForceMode.Force, 2f, 10f, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 2f, 10f, 0.2f)]
+    [InlineData(ForceMode.Impulse, 2f, 10f, 5f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 10f, 10f)]
     public void Force_modes_change_velocity_by_their_exact_amount_over_one_step(ForceMode mode, float mass, float amount, float expectedDv)
     {
         Physics.Gravity = Vector3.Zero;

@@ -13,7 +13,8 @@ public sealed class ContentAllowListTests
         {
             if (t.IsAbstract || t.IsInterface || t.ContainsGenericParameters) continue;
             bool record = typeof(IComponentsProvider).IsAssignableFrom(t) || typeof(ILevelReference).IsAssignableFrom(t)
-                          || typeof(ILevelModule).IsAssignableFrom(t) || typeof(ILevelInitializable).IsAssignableFrom(t);
+                          || typeof(ILevelModule).IsAssignableFrom(t) || typeof(ILevelInitializable).IsAssignableFrom(t)
+                          || typeof(ILevelAction).IsAssignableFrom(t) || typeof(ILevelCondition).IsAssignableFrom(t);
             if (record) data.Add(t);
         }
         return data;

@@ -186,6 +186,31 @@ public class CollisionDetectionTests : IDisposable
     }
 
     [Fact]
+    public void A_record_releasing_a_shared_handler_twice_leaves_it_hooked_for_the_other_record()
+    {
+        var shared = Prop(Vector3.Zero);
+        var seenA = new List<JointCode>();
+        var seenB = new List<JointCode>();
+        Action<RagdollCollisionData> a = d => seenA.Add(d.JointView.Code);
+        Action<RagdollCollisionData> b = d => seenB.Add(d.JointView.Code);
+        _system.InitializeHandlers(a, new[] { shared });
+        _system.InitializeHandlers(b, new[] { shared });
+        Assert.Equal(1, _system.WatchedHandlerCount);
+
+        shared.OnTriggerEnter(Bone(JointCode.LeftHand).Collider!);
+        _system.ReleaseHandlers(a, new[] { shared });
+        _system.ReleaseHandlers(a, new[] { shared });
+        shared.OnTriggerEnter(Bone(JointCode.RightHand).Collider!);
+
+        Assert.Equal(new[] { JointCode.LeftHand }, seenA);
+        Assert.Equal(new[] { JointCode.LeftHand, JointCode.RightHand }, seenB);
+        _system.ReleaseHandlers(b, new[] { shared });
+        Assert.Equal(0, _system.WatchedHandlerCount);
+        shared.OnTriggerEnter(Bone(JointCode.Head).Collider!);
+        Assert.Equal(2, _events.Count);
+    }
+
+    [Fact]
     public void The_running_level_lookups_follow_the_published_level()
     {
         Assert.True(_level.TryGetRagdollDataWithId("ragdoll", out var r));

@@ -78,6 +78,10 @@ public sealed class AutoPlayerTests : IDisposable
         Start(dismember);
         _f.Container.Bind<IInputCoreSystem>().FromInstance(input);
         _f.Container.Bind<IDismemberCoreSystem>().FromInstance(dismember);
+        var collisions = new CollisionDetectionCoreSystem(1 << DragLayer, enablePhysicsOnCollisionByDefault: true);
+        collisions.Construct(_f.Loop, _f.Physics);
+        Start(collisions);
+        _f.Container.Bind<ICollisionDetectionCoreSystem>().FromInstance(collisions);
 
         // Input and drag tick before the level records, as core systems registered at scene start do.
         _tickables = new TickableManager(_f.Host.World);

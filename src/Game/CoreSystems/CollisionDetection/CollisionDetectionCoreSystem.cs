@@ -10,6 +10,10 @@ public interface ICollisionDetectionCoreSystem : ICoreSystem
 {
     void SubscribeOnCollisions(CollisionHandler? collisionHandler);
     void UnsubscribeFromCollisions(CollisionHandler? collisionHandler);
+    /// <summary>Watches the handler on behalf of one owner; the handler stays hooked while any owner holds it.</summary>
+    void SubscribeOnCollisions(CollisionHandler? collisionHandler, object owner) => SubscribeOnCollisions(collisionHandler);
+    /// <summary>Drops one owner's hold (a repeated release by that owner changes nothing).</summary>
+    void UnsubscribeFromCollisions(CollisionHandler? collisionHandler, object owner) => UnsubscribeFromCollisions(collisionHandler);
     event Action<RagdollCollisionData>? OnRagdollCollision;
     bool EnablePhysicsOnCollision { get; set; }
     void ResetDefaultEnablePhysicsOnCollision();
@@ -25,8 +29,18 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
     ILevelExecutionCoreSystem? _levelExecutionCoreSystem;
     IRagdollPhysicsCoreSystem? _ragdollPhysicsCoreSystem;
     IDisposable? _subscription;
-    // The two listeners given to each watched handler, kept to take them off again.
-    readonly Dictionary<CollisionHandler, (Action<Collision> OnCollision, Action<Collider> OnTrigger)> _handlers = new();
+    // Each watched handler with its two listeners (kept to take them off again) and who holds it: records that
+    // release their handler must not deafen another record watching the same one.
+    readonly Dictionary<CollisionHandler, Hook> _handlers = new();
+    // The holder of the plain, ownerless calls.
+    static readonly object Anonymous = new();
+
+    sealed class Hook(Action<Collision> onCollision, Action<Collider> onTrigger)
+    {
+        public readonly Action<Collision> OnCollision = onCollision;
+        public readonly Action<Collider> OnTrigger = onTrigger;
+        public readonly HashSet<object> Owners = new();
+    }
 
     public CollisionDetectionCoreSystem() { }
 
@@ -68,28 +82,43 @@ public class CollisionDetectionCoreSystem : Initializable, ICollisionDetectionCo
 
     public void ResetDefaultEnablePhysicsOnCollision() => EnablePhysicsOnCollision = _enablePhysicsOnCollisionByDefault;
 
-    public void SubscribeOnCollisions(CollisionHandler? collisionHandler)
+    public void SubscribeOnCollisions(CollisionHandler? collisionHandler) => SubscribeOnCollisions(collisionHandler, Anonymous);
+
+    public void UnsubscribeFromCollisions(CollisionHandler? collisionHandler) => UnsubscribeFromCollisions(collisionHandler, Anonymous);
+
+    public void SubscribeOnCollisions(CollisionHandler? collisionHandler, object owner)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         if (collisionHandler is null)
         {
             Log.Error("[SubscribeOnCollisions] Null collision handler");
             return;
         }
-        if (_handlers.ContainsKey(collisionHandler)) return;
-        Action<Collision> onCollision = collision => OnHandlerCollision(collisionHandler, collision);
-        Action<Collider> onTrigger = other => OnHandlerTrigger(collisionHandler, other);
-        _handlers.Add(collisionHandler, (onCollision, onTrigger));
-        collisionHandler.OnCollisionEnterEvent += onCollision;
-        collisionHandler.OnTriggerEnterEvent += onTrigger;
+        if (!_handlers.TryGetValue(collisionHandler, out var hook))
+        {
+            hook = new Hook(collision => OnHandlerCollision(collisionHandler, collision), other => OnHandlerTrigger(collisionHandler, other));
+            _handlers.Add(collisionHandler, hook);
+            collisionHandler.OnCollisionEnterEvent += hook.OnCollision;
+            collisionHandler.OnTriggerEnterEvent += hook.OnTrigger;
+        }
+        hook.Owners.Add(owner);
     }
 
-    public void UnsubscribeFromCollisions(CollisionHandler? collisionHandler)
+    public void UnsubscribeFromCollisions(CollisionHandler? collisionHandler, object owner)
     {
-        if (collisionHandler is null) return;
-        if (!_handlers.Remove(collisionHandler, out var listeners)) return;
-        collisionHandler.OnCollisionEnterEvent -= listeners.OnCollision;
-        collisionHandler.OnTriggerEnterEvent -= listeners.OnTrigger;
+        ArgumentNullException.ThrowIfNull(owner);
+        if (collisionHandler is null || !_handlers.TryGetValue(collisionHandler, out var hook)) return;
+        if (!hook.Owners.Remove(owner) || hook.Owners.Count > 0) return;
+        _handlers.Remove(collisionHandler);
+        collisionHandler.OnCollisionEnterEvent -= hook.OnCollision;
+        collisionHandler.OnTriggerEnterEvent -= hook.OnTrigger;
     }
+
+    /// <summary>How many handlers are hooked now.</summary>
+    public int WatchedHandlerCount => _handlers.Count;
+
+    /// <summary>How many callbacks listen to the contact event now.</summary>
+    public int ContactListenerCount => OnRagdollCollision?.GetInvocationList().Length ?? 0;
 
     bool InMask(GameObject go) => (_ragdollBodyPartMask & (1 << (go.Layer % 32))) != 0;
 
@@ -134,16 +163,20 @@ public static class CollisionDetectionCoreSystemExtensions
     public static void InitializeHandlers(this ICollisionDetectionCoreSystem? system, Action<RagdollCollisionData> onCollision, CollisionHandler?[]? collisionHandlers)
     {
         if (system is null || collisionHandlers is null) return;
+        ArgumentNullException.ThrowIfNull(onCollision);
+        // The callback names its record: equal delegates (one method of one record) hold a handler once.
         foreach (var h in collisionHandlers)
-            if (h is not null) system.SubscribeOnCollisions(h);
+            if (h is not null) system.SubscribeOnCollisions(h, onCollision);
+        system.OnRagdollCollision -= onCollision;
         system.OnRagdollCollision += onCollision;
     }
 
     public static void ReleaseHandlers(this ICollisionDetectionCoreSystem? system, Action<RagdollCollisionData> onCollision, CollisionHandler?[]? collisionHandlers)
     {
         if (system is null || collisionHandlers is null) return;
+        ArgumentNullException.ThrowIfNull(onCollision);
         foreach (var h in collisionHandlers)
-            if (h is not null) system.UnsubscribeFromCollisions(h);
+            if (h is not null) system.UnsubscribeFromCollisions(h, onCollision);
         system.OnRagdollCollision -= onCollision;
     }
 }
