@@ -116,13 +116,14 @@ public sealed class AttributionSdk : Behaviour
     /// <summary>The started component of the world, or none.</summary>
     public static AttributionSdk? For(World world) => Started.TryGetValue(world, out var sdk) && sdk.IsAlive() ? sdk : null;
 
-    /// <summary>The attribution component among the world's loaded objects, or none.</summary>
+    /// <summary>The active attribution component among the world's loaded objects (templates are inactive), or none.</summary>
     public static AttributionSdk? FindLoaded(World world)
     {
+        if (For(world) is { } started) return started;
         var roots = new List<GameObject>();
         world.GetAllRootObjects(roots);
         foreach (var root in roots)
-            if (root.GetComponentInChildren<AttributionSdk>(true) is { } found && found.IsAlive()) return found;
+            if (root.GetComponentInChildren<AttributionSdk>(false) is { } found && found.IsAlive()) return found;
         return null;
     }
 

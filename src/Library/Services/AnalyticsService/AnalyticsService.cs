@@ -33,6 +33,7 @@ public class AnalyticsService : Initializable, IAnalyticsService
     [NonSerialized] bool _isInitialized;
     [NonSerialized] Queue<DelayedEvent>? _delayedEvents;
     [NonSerialized] int _droppedEvents;
+    [NonSerialized] bool _openingFirstSession;
     [NonSerialized] MonoCallbacksService? _monoCallbackService;
     [NonSerialized] AttributionSdk? _adjust;
     [NonSerialized] IAnalyticsService? _innerService;
@@ -140,7 +141,11 @@ public class AnalyticsService : Initializable, IAnalyticsService
         }
         if (_adjust.IsAlive()) _adjust!.AttributionChanged += OnConfigChanged;
         if (_monoCallbackService is not null) _monoCallbackService.OnApplicationFocusChange += OnApplicationFocusChange;
-        OnApplicationFocusChange(true);
+        // The first session start joins the held events beyond the cap: the cap bounds what piles up before the
+        // announcement, and this one is made by it.
+        _openingFirstSession = true;
+        try { OnApplicationFocusChange(true); }
+        finally { _openingFirstSession = false; }
         _isInitialized = true;
 
         if (_droppedEvents > 0)
@@ -210,12 +215,12 @@ public class AnalyticsService : Initializable, IAnalyticsService
     {
         int cap = Math.Max(0, _maxDelayedEvents);
         var held = _delayedEvents ??= new Queue<DelayedEvent>(cap);
-        if (cap == 0)
+        if (cap == 0 && !_openingFirstSession)
         {
             _droppedEvents++;
             return;
         }
-        while (held.Count >= cap)
+        while (held.Count >= cap && !_openingFirstSession)
         {
             held.Dequeue();
             _droppedEvents++;
