@@ -1,0 +1,66 @@
+using Engine;
+using Quillfen.Services;
+using QuillfenLibrary.Utility;
+using R3;
+using Sdk.Attribution;
+using Sdk.Platform;
+using VuvIrer.CoreSystems;
+using VuvIrer.Level;
+using VuvIrer.Services;
+
+namespace Game.Tests.Analytics;
+
+/// <summary>A level loop of a given length whose level starts the test raises.</summary>
+public sealed class StartingLoop : Initializable, ILevelExecutionCoreSystem
+{
+    readonly LevelSettings[] _levels;
+    int _index;
+
+    public StartingLoop(int count) { _levels = new LevelSettings[count]; }
+
+    public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData { get; } = new ReactiveProperty<LevelExecutionData?>(null);
+    public event Action<LevelExecutionData>? OnLevelStarted;
+    public LevelSettings[] Levels => (LevelSettings[])_levels.Clone();
+    public int GetCurrentLevelIndex() => _index;
+
+    public void Start(int index)
+    {
+        _index = index;
+        OnLevelStarted?.Invoke(null!);
+    }
+}
+
+public sealed class AttributionLevelEventsTests : IDisposable
+{
+    readonly AnalyticsHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Pattern_levels_report_their_tokens_once_per_start_in_the_first_cycle_only()
+    {
+        _h.Boot();
+        var template = new GameObject("AttributionTemplate");
+        template.SetActive(false);
+        template.AddComponent<AttributionSdk>().Setup("app", AttributionEnvironment.Production);
+        EngineObject.Instantiate(template).SetActive(true);
+        var loop = new StartingLoop(35);
+        var module = new AdjustCoreModule(LevelsPattern.Pattern_Each10, new Dictionary<int, string> { [10] = "tok10", [20] = "tok20" });
+        module.Construct(loop, _h.Progress);
+        _h.Start(module);
+        Assert.Equal(new[] { 10, 20, 30 }, module.EventLevels);
+
+        for (int i = 0; i < 35; i++) loop.Start(i);
+        loop.Start(9);
+        _h.Progress.IntValuesDictionary.SetValue("CyclesCompleted", 1);
+        for (int i = 0; i < 35; i++) loop.Start(i);
+
+        var events = _h.Records(PlatformOutputs.Attribution).Where(r => (string)r["kind"]! == "event").Select(r => (string)r["token"]!);
+        Assert.Equal(new[] { "tok10", "tok20", "tok10" }, events);
+        Assert.Equal(new[] { "No token for level 30" }, _h.Logs(LogLevel.Warning));
+        Assert.Contains("Adjust event at level 10, token tok10", _h.Logs(LogLevel.Info));
+        ((IInitializable)module).Release();
+        loop.Start(9);
+        Assert.Equal(3, _h.Records(PlatformOutputs.Attribution).Count(r => (string)r["kind"]! == "event"));
+    }
+}
