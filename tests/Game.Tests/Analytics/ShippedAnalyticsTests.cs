@@ -15,16 +15,7 @@ public sealed class ShippedAnalyticsTests : IDisposable
 
     public void Dispose()
     {
-        if (_host is { } host)
-        {
-            using (host.World.MakeCurrent()) host.World.Application.Quit();
-            var roots = new List<GameObject>();
-            foreach (var scene in host.World.Scenes.ToArray()) { roots.Clear(); scene.GetRootObjects(roots); foreach (var r in roots) EngineObject.DestroyImmediate(r); }
-            roots.Clear();
-            host.World.DontDestroyScene.GetRootObjects(roots);
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-            host.Dispose();
-        }
+        if (_host is { } host) ShippedGame.Shutdown(host);
         Directory.Delete(_dir, true);
     }
 
@@ -38,13 +29,8 @@ public sealed class ShippedAnalyticsTests : IDisposable
     public void A_fresh_install_records_the_first_block_the_session_and_the_first_level_and_follows_focus()
     {
         File.WriteAllText(Path.Combine(_dir, PlatformSettings.FileName), """{ "callbackThread": "inline", "attribution": { "network": "organic" } }""");
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        _host = ShippedGame.BootAsExecutable(_dir);
         var world = _host.World;
-        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        world.Application.IsDebugBuild = false;
-        PlatformStandIn.Start(world, null, headless: true);
-        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
-        SceneLoader.LoadSceneAsync(world, "Entry");
         var log = () => string.Join("\n", _host.LogSink.Entries.Select(e => $"[{e.Level}] {e.Message}"));
         Assert.True(_host.RunUntil(() => Records(PlatformOutputs.FirstAnalytics).Any(r => (string?)r["name"] == "Level_started"), 1200), "no level start was recorded:\n" + log());
 
