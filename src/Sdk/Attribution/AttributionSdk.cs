@@ -56,6 +56,8 @@ public sealed class AdRevenue
 public sealed class AttributionSdk : Behaviour
 {
     static readonly ConditionalWeakTable<World, AttributionSdk> Started = new();
+    /// <summary>The kit's developer-mode preference (1: on).</summary>
+    public const string DevModeKey = "DevMode";
 
     [SerializeField] string _appToken = "";
     [SerializeField] AttributionEnvironment _environment = AttributionEnvironment.Production;
@@ -92,6 +94,12 @@ public sealed class AttributionSdk : Behaviour
         var settings = _platform.Settings.Attribution;
         _attribution = settings.Network is null ? null : new AttributionInfo(settings.Network);
         if (settings.ChangeAfterSec is { } after) _changeDue = _platform.Now + after;
+        // The kit's developer switch starts the SDK in its sandbox, logging verbosely.
+        if (Preferences.GetInt(DevModeKey, 0) == 1)
+        {
+            _environment = AttributionEnvironment.Sandbox;
+            _verboseLog = true;
+        }
         if (string.IsNullOrWhiteSpace(_appToken)) world.Logger.Error("Attribution: the app token is empty");
         _platform.Outputs.Write(PlatformOutputs.Attribution, "start", (_environment, _verboseLog), static (r, s) =>
             r.String("environment", s._environment.ToString()).Bool("verbose", s._verboseLog));

@@ -63,4 +63,33 @@ public sealed class AttributionLevelEventsTests : IDisposable
         loop.Start(9);
         Assert.Equal(3, _h.Records(PlatformOutputs.Attribution).Count(r => (string)r["kind"]! == "event"));
     }
+
+    [Theory]
+    [InlineData(false, AttributionEnvironment.Production, false)]
+    [InlineData(true, AttributionEnvironment.Sandbox, true)]
+    public void The_component_starts_in_its_templates_environment_or_in_the_sandbox_in_developer_mode(bool developerMode, AttributionEnvironment environment, bool verbose)
+    {
+        _h.Boot();
+        if (developerMode) Preferences.SetInt(AttributionSdk.DevModeKey, 1);
+        var template = new GameObject("AttributionTemplate");
+        template.SetActive(false);
+        template.AddComponent<AttributionSdk>().Setup("app", AttributionEnvironment.Production);
+        EngineObject.Instantiate(template).SetActive(true);
+        var start = _h.Records(PlatformOutputs.Attribution).Single();
+        Assert.Equal((environment.ToString(), verbose), ((string?)start["environment"], (bool)start["verbose"]!));
+    }
+
+    [Fact]
+    public void Calls_before_any_component_started_are_marked()
+    {
+        _h.Boot();
+        AttributionSdk.TrackEvent("early");
+        var sharing = new ThirdPartySharing(null);
+        sharing.AddGranularOption("google_dma", "eea", "1");
+        AttributionSdk.TrackThirdPartySharing(sharing);
+        var records = _h.Records(PlatformOutputs.Attribution);
+        Assert.Equal(new[] { "event", "sharing" }, records.Select(r => (string)r["kind"]!));
+        Assert.All(records, r => Assert.True((bool)r["beforeStart"]!));
+        Assert.Equal("eea", (string?)records[1]["granular"]![0]!["key"]);
+    }
 }
