@@ -36,8 +36,10 @@ public sealed class AttributionLevelEventsTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [Fact]
-    public void Pattern_levels_report_their_tokens_once_per_start_in_the_first_cycle_only()
+    [Theory]
+    [InlineData(true, new[] { "tok10", "tok20", "tok30", "tok10" }, new string[0])]
+    [InlineData(false, new[] { "tok10", "tok20", "tok10" }, new[] { "No token for level 30" })]
+    public void Pattern_levels_report_their_tokens_once_per_start_in_the_first_cycle_only(bool token30, string[] sent, string[] warnings)
     {
         _h.Boot();
         var template = new GameObject("AttributionTemplate");
@@ -45,7 +47,9 @@ public sealed class AttributionLevelEventsTests : IDisposable
         template.AddComponent<AttributionSdk>().Setup("app", AttributionEnvironment.Production);
         EngineObject.Instantiate(template).SetActive(true);
         var loop = new StartingLoop(35);
-        var module = new AdjustCoreModule(LevelsPattern.Pattern_Each10, new Dictionary<int, string> { [10] = "tok10", [20] = "tok20" });
+        var tokens = new Dictionary<int, string> { [10] = "tok10", [20] = "tok20" };
+        if (token30) tokens[30] = "tok30";
+        var module = new AdjustCoreModule(LevelsPattern.Pattern_Each10, tokens);
         module.Construct(loop, _h.Progress);
         _h.Start(module);
         Assert.Equal(new[] { 10, 20, 30 }, module.EventLevels);
@@ -56,12 +60,12 @@ public sealed class AttributionLevelEventsTests : IDisposable
         for (int i = 0; i < 35; i++) loop.Start(i);
 
         var events = _h.Records(PlatformOutputs.Attribution).Where(r => (string)r["kind"]! == "event").Select(r => (string)r["token"]!);
-        Assert.Equal(new[] { "tok10", "tok20", "tok10" }, events);
-        Assert.Equal(new[] { "No token for level 30" }, _h.Logs(LogLevel.Warning));
+        Assert.Equal(sent, events);
+        Assert.Equal(warnings, _h.Logs(LogLevel.Warning));
         Assert.Contains("Adjust event at level 10, token tok10", _h.Logs(LogLevel.Info));
         ((IInitializable)module).Release();
         loop.Start(9);
-        Assert.Equal(3, _h.Records(PlatformOutputs.Attribution).Count(r => (string)r["kind"]! == "event"));
+        Assert.Equal(sent.Length, _h.Records(PlatformOutputs.Attribution).Count(r => (string)r["kind"]! == "event"));
     }
 
     [Theory]

@@ -104,21 +104,42 @@ public sealed class LevelAnalyticsTests : IDisposable
         Assert.Equal(new[] { "event Fatality:Start:level_3 value=0", "event Fatality:Shown:level_3 value=0", "event Fatality:Finish:level_3 value=0" }, _analytics.Calls);
     }
 
-    [Fact]
-    public void A_back_end_that_throws_on_the_completion_logs_one_error_and_the_next_level_still_starts()
+    /// <summary>The real facade over the platform stand-ins, announced, with the level-analytics module started beside the loop.</summary>
+    AnalyticsService StartWithFacade(AnalyticsType type, PlatformSettings settings)
     {
-        var settings = new PlatformSettings();
-        settings.FirstAnalytics.FailOnLog = "Level_completed";
         PlatformStandIn.Attach(_f.Host.World, settings, Path.Combine(_f.DataDirectory, PlatformOutputs.FolderName));
         var ab = new ABTestingService();
         _f.Container.Bind<IABTestingService>().FromInstance(ab);
-        var analytics = new AnalyticsService(AnalyticsType.Amplitude, "key-1");
+        var analytics = new AnalyticsService(type, "key-1");
         analytics.Construct(_f.Container, _f.Progress);
         _f.Start(analytics);
         _f.Start(ab);
         _f.Host.RunFrames(2);
         Assert.True(analytics.IsInitialized);
         StartWithModule(analytics);
+        return analytics;
+    }
+
+    [Fact]
+    public void The_second_back_end_hears_a_won_first_level_as_a_start_and_a_completion_and_a_retry_as_nothing()
+    {
+        StartWithFacade(AnalyticsType.GameAnalytics, new PlatformSettings());
+        _f.Loop.StartLevel(0);
+        _f.WinRunningLevel();
+        _f.Loop.RestartLevel();
+
+        var progressions = File.ReadAllLines(Path.Combine(_f.DataDirectory, PlatformOutputs.FolderName, PlatformOutputs.SecondAnalytics))
+            .Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).Where(r => (string)r["kind"]! == "progression")
+            .Select(r => string.Join(" ", new[] { (string?)r["status"], (string?)r["p1"], (string?)r["p2"], (string?)r["p3"] }.Where(t => t is not null)));
+        Assert.Equal(new[] { "Start cycle_0 level_1", "Complete cycle_0 level_1 layer_0", "Start cycle_0 level_2", "Start cycle_0 level_2" }, progressions);
+    }
+
+    [Fact]
+    public void A_back_end_that_throws_on_the_completion_logs_one_error_and_the_next_level_still_starts()
+    {
+        var settings = new PlatformSettings();
+        settings.FirstAnalytics.FailOnLog = "Level_completed";
+        StartWithFacade(AnalyticsType.Amplitude, settings);
         _f.Loop.StartLevel(0);
 
         _f.WinRunningLevel();
