@@ -3,6 +3,7 @@ using Engine;
 using Engine.DI;
 using Quillfen.Services;
 using Sdk.Analytics;
+using Sdk.Attribution;
 using Sdk.Platform;
 
 namespace Game.Tests.Analytics;
@@ -46,6 +47,15 @@ public sealed class AnalyticsHarness : IDisposable
         Analytics = new AnalyticsService(type, "project-key-123", template, null, maxDelayed);
         Analytics.Construct(Container, Progress);
         Start(Analytics);
+    }
+
+    /// <summary>The attribution component made from a template, as the ads service makes it.</summary>
+    public static void StartAttribution(string appToken = "app", AttributionEnvironment environment = AttributionEnvironment.Production)
+    {
+        var template = new GameObject("AttributionTemplate");
+        template.SetActive(false);
+        template.AddComponent<AttributionSdk>().Setup(appToken, environment);
+        EngineObject.Instantiate(template).SetActive(true);
     }
 
     public void Start(IInitializable item) => Host.RunToEnd(item.InitializeAsync(CancellationToken.None), 600);

@@ -149,14 +149,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         settings.Attribution.Network = "organic";
         settings.Attribution.ChangeAfterSec = 3;
         settings.Attribution.ChangeTo = "paid network";
-        _h.Boot(settings, beforeAnalytics: () =>
-        {
-            var template = new GameObject("AttributionTemplate");
-            template.SetActive(false);
-            template.AddComponent<AttributionSdk>().Setup("app-token-xyz", AttributionEnvironment.Sandbox);
-            var made = EngineObject.Instantiate(template);
-            made.SetActive(true);
-        });
+        _h.Boot(settings, beforeAnalytics: () => AnalyticsHarness.StartAttribution("app-token-xyz", AttributionEnvironment.Sandbox));
         _h.Announce();
         Assert.Equal("organic", (string?)_h.Records(PlatformOutputs.FirstAnalytics)[0]["props"]!["Attribution"]);
 

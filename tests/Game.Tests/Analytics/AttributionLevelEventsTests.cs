@@ -42,10 +42,7 @@ public sealed class AttributionLevelEventsTests : IDisposable
     public void Pattern_levels_report_their_tokens_once_per_start_in_the_first_cycle_only(bool token30, string[] sent, string[] warnings)
     {
         _h.Boot();
-        var template = new GameObject("AttributionTemplate");
-        template.SetActive(false);
-        template.AddComponent<AttributionSdk>().Setup("app", AttributionEnvironment.Production);
-        EngineObject.Instantiate(template).SetActive(true);
+        AnalyticsHarness.StartAttribution();
         var loop = new StartingLoop(35);
         var tokens = new Dictionary<int, string> { [10] = "tok10", [20] = "tok20" };
         if (token30) tokens[30] = "tok30";
@@ -75,10 +72,7 @@ public sealed class AttributionLevelEventsTests : IDisposable
     {
         _h.Boot();
         if (developerMode) Preferences.SetInt(AttributionSdk.DevModeKey, 1);
-        var template = new GameObject("AttributionTemplate");
-        template.SetActive(false);
-        template.AddComponent<AttributionSdk>().Setup("app", AttributionEnvironment.Production);
-        EngineObject.Instantiate(template).SetActive(true);
+        AnalyticsHarness.StartAttribution();
         var start = _h.Records(PlatformOutputs.Attribution).Single();
         Assert.Equal((environment.ToString(), verbose), ((string?)start["environment"], (bool)start["verbose"]!));
     }
