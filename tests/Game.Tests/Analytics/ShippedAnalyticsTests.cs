@@ -41,6 +41,12 @@ public sealed class ShippedAnalyticsTests : IDisposable
         Assert.Equal("1", (string?)a[3]["props"]!["level"]);
         Assert.Equal("start", (string)Records(PlatformOutputs.Attribution)[0]["kind"]!);
 
+        // Ranked after the ads service (which made the attribution component) and before the AB service.
+        var app = Engine.DI.ApplicationContext.Find(world)!.Container;
+        int Rank<T>() => ((IInitializable)app.Resolve<T>()!).Order;
+        Assert.True(Rank<IAdsService>() < Rank<IAnalyticsService>() && Rank<IAnalyticsService>() < Rank<IABTestingService>(),
+            $"ads {Rank<IAdsService>()}, analytics {Rank<IAnalyticsService>()}, AB {Rank<IABTestingService>()}");
+
         world.Application.SetFocus(false);
         Assert.Equal(new[] { "SESSION_END", "upload" }, Records(PlatformOutputs.FirstAnalytics).Skip(4).Take(2).Select(r => (string?)r["name"] ?? (string)r["kind"]!));
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level >= LogLevel.Error);
