@@ -61,6 +61,27 @@ public sealed class PlatformStandInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"firstAnalytics":{"failOnLog":"Level_*"},"attribution":{"network":"organic","changeAfterSec":3,"changeTo":"paid"}}""", 0, "Level_*", 3.0)]
+    [InlineData("""{"firstAnalytics":{"failOnLog":5},"attribution":{"network":"organic","changeAfterSec":-1,"changeTo":"paid"}}""", 2, null, null)]
+    public void The_analytics_and_attribution_blocks_are_read(string json, int errors, string? failOnLog, double? changeAfter)
+    {
+        var s = Load(json);
+        Assert.Equal(errors, _lastErrors.Count);
+        Assert.Equal(failOnLog, s.FirstAnalytics.FailOnLog);
+        Assert.Equal((changeAfter, "organic", "paid"), (s.Attribution.ChangeAfterSec, s.Attribution.Network, s.Attribution.ChangeTo));
+    }
+
+    [Theory]
+    [InlineData("Level_completed", "Level_completed", true)]
+    [InlineData("Level_*", "Level_started", true)]
+    [InlineData("*_completed", "Level_completed", true)]
+    [InlineData("Level_*", "Fatality:Start:level_3", false)]
+    [InlineData("Level_completed", "Level_completed_2", false)]
+    [InlineData("*", "", true)]
+    public void Script_name_patterns_match_with_a_wildcard(string pattern, string name, bool matches) =>
+        Assert.Equal(matches, Sdk.Analytics.NamePattern.Matches(pattern, name));
+
+    [Theory]
     [InlineData("{\n  \"network\": { \"mode\": \"offline\" \n  \"device\": {} }", 3)]
     [InlineData("[1, 2]", 0)]
     [InlineData("{ \"remoteConfig\": { \"fetchResult\": \"Failure\" ", 1)]

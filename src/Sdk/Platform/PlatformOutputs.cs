@@ -38,6 +38,26 @@ public sealed class OutputRecord
     public OutputRecord StartArray(string name) { Writer.WriteStartArray(name); return this; }
     public OutputRecord EndArray() { Writer.WriteEndArray(); return this; }
     public OutputRecord StartObject() { Writer.WriteStartObject(); return this; }
+    public OutputRecord StartObject(string name) { Writer.WriteStartObject(name); return this; }
+
+    /// <summary>A member of whatever an analytics caller passes: texts, numbers and flags as such, anything else as its text.</summary>
+    public OutputRecord Value(string name, object? value)
+    {
+        switch (value)
+        {
+            case null: Writer.WriteNull(name); break;
+            case string s: String(name, s); break;
+            case bool b: Writer.WriteBoolean(name, b); break;
+            case int i: Writer.WriteNumber(name, i); break;
+            case long l: Writer.WriteNumber(name, l); break;
+            case float f: Number(name, f); break;
+            case double d: Number(name, d); break;
+            case decimal m: Writer.WriteNumber(name, m); break;
+            case IFormattable formattable: String(name, formattable.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: String(name, value.ToString()); break;
+        }
+        return this;
+    }
     public OutputRecord EndObject() { Writer.WriteEndObject(); return this; }
     public OutputRecord Item(string? value)
     {
@@ -61,6 +81,8 @@ public sealed class PlatformOutputs : IDisposable
     public const string Haptics = "haptics.jsonl";
     public const string Review = "review.jsonl";
     public const string SecondAnalytics = "analytics-b.jsonl";
+    public const string FirstAnalytics = "analytics-a.jsonl";
+    public const string Attribution = "attribution.jsonl";
 
     const string Redacted = "[redacted]";
 

@@ -73,6 +73,21 @@ public sealed class ReviewSettings
     public int RequestFrames = 1;
 }
 
+public sealed class FirstAnalyticsSettings
+{
+    /// <summary>Event names the first analytics back end throws on ("*" matches any run of characters); none never.</summary>
+    public string? FailOnLog;
+}
+
+public sealed class AttributionSettings
+{
+    /// <summary>The network of the attribution at start; none: no attribution yet.</summary>
+    public string? Network;
+    /// <summary>Seconds on the platform clock after the component's start at which the attribution changes once; none never.</summary>
+    public double? ChangeAfterSec;
+    public string? ChangeTo;
+}
+
 /// <summary>
 /// What the SDK stand-ins do: one object per process start, read from <c>platform.json</c> or built in code. Every
 /// block is optional; the defaults are a working phone that is online.
@@ -88,6 +103,8 @@ public sealed class PlatformSettings
     public DeviceSettings Device = new();
     public RemoteConfigSettings RemoteConfig = new();
     public ReviewSettings Review = new();
+    public FirstAnalyticsSettings FirstAnalytics = new();
+    public AttributionSettings Attribution = new();
 
     /// <summary>Folder that relative files (the remote-configuration server) are found in; none: the data folder.</summary>
     public string? BaseDirectory;
@@ -152,6 +169,8 @@ public sealed class PlatformSettings
                     case "device": if (Block(p)) Device(s.Device, p.Value); break;
                     case "remoteConfig": if (Block(p)) Remote(s.RemoteConfig, p.Value); break;
                     case "review": if (Block(p)) Review(s.Review, p.Value); break;
+                    case "firstAnalytics": if (Block(p)) FirstAnalytics(s.FirstAnalytics, p.Value); break;
+                    case "attribution": if (Block(p)) Attribution(s.Attribution, p.Value); break;
                 }
             }
         }
@@ -245,6 +264,29 @@ public sealed class PlatformSettings
                     case "requestFrames":
                         if (p.Value.TryGetInt32(out int f) && f >= 0) r.RequestFrames = f;
                         else Bad("review.requestFrames", "a whole number of at least 0");
+                        break;
+                }
+            }
+        }
+
+        void FirstAnalytics(FirstAnalyticsSettings a, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+                if (p.Name == "failOnLog") a.FailOnLog = Text(p, a.FailOnLog, allowNull: true);
+        }
+
+        void Attribution(AttributionSettings a, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "network": a.Network = Text(p, a.Network, allowNull: true); break;
+                    case "changeTo": a.ChangeTo = Text(p, a.ChangeTo, allowNull: true); break;
+                    case "changeAfterSec":
+                        if (p.Value.ValueKind == JsonValueKind.Null) a.ChangeAfterSec = null;
+                        else if (p.Value.TryGetDouble(out double sec) && double.IsFinite(sec) && sec >= 0) a.ChangeAfterSec = sec;
+                        else Bad("attribution.changeAfterSec", "a number of seconds of at least 0");
                         break;
                 }
             }

@@ -124,6 +124,8 @@ public sealed class LevelLoopFixture : IDisposable
     public readonly RecordingAds Ads = new();
     public readonly SwitchableNetwork Network = new();
     public IFatalityCoreSystem Fatality = new NoFatalityCoreSystem();
+    /// <summary>Core systems a test adds beside the loop's (started with them, after them in the list).</summary>
+    public readonly List<ICoreSystem> ExtraSystems = new();
     public readonly ProgressService Progress = new();
     public readonly GameStartSettings StartSettings = SettingsAsset.CreateInstance<GameStartSettings>();
     public RagdollsInstantiateSettings InstantiateSettings = SettingsAsset.CreateInstance<RagdollsInstantiateSettings>();
@@ -233,7 +235,7 @@ public sealed class LevelLoopFixture : IDisposable
         Physics = new RagdollPhysicsCoreSystem(RagdollTemplateBuilder.CreatePhysicsSettings());
         Animation = new RagdollAnimationCoreSystem();
         _systems = new CoreSystemsContainer(Container);
-        foreach (ICoreSystem system in new ICoreSystem[] { Loop, Physics, Animation, Fatality })
+        foreach (ICoreSystem system in new ICoreSystem[] { Loop, Physics, Animation, Fatality }.Concat(ExtraSystems))
         {
             Container.BindInterfacesDerivedFrom<ICoreSystem>(system);
             _systems.AddToRuntimeList(system);

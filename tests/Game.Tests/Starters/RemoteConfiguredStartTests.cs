@@ -18,16 +18,7 @@ public sealed class RemoteConfiguredStartTests : IDisposable
 
     public void Dispose()
     {
-        if (_host is { } host)
-        {
-            using (host.World.MakeCurrent()) host.World.Application.Quit();
-            var roots = new List<GameObject>();
-            foreach (var scene in host.World.Scenes.ToArray()) { roots.Clear(); scene.GetRootObjects(roots); foreach (var r in roots) EngineObject.DestroyImmediate(r); }
-            roots.Clear();
-            host.World.DontDestroyScene.GetRootObjects(roots);
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-            host.Dispose();
-        }
+        if (_host is { } host) ShippedGame.Shutdown(host);
         Directory.Delete(_dir, true);
     }
 
@@ -36,13 +27,8 @@ public sealed class RemoteConfiguredStartTests : IDisposable
     /// <summary>Boots from "Entry" until the core scene is installed; the frames it took.</summary>
     int Boot(int budget)
     {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        _host = ShippedGame.BootAsExecutable(_dir);
         var world = _host.World;
-        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        world.Application.IsDebugBuild = false;
-        PlatformStandIn.Start(world, null, headless: true);
-        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
-        SceneLoader.LoadSceneAsync(world, "Entry");
         long start = _host.Frame;
         Assert.True(_host.RunUntil(() => ShippedGame.FindCoreStarter(world) is { IsInstalled: true }, budget), "the core scene never finished installing:\n" + LogText());
         return (int)(_host.Frame - start);

@@ -1,16 +1,19 @@
 using Engine;
 using R3;
+using Sdk.Attribution;
 
 namespace Quillfen.Services;
 
 /// <summary>
 /// Stands in for the ads service until it exists: no ad is ever loaded or shown. The app-open wait lasts
-/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once.
+/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once. Its start
+/// creates the attribution SDK's component from its template, as the ads service does, so analytics finds it.
 /// </summary>
 [Serializable]
 public class PlaceholderAdsService : Initializable, IAdsService
 {
     [SerializeField] float _maxWaitingTime;
+    [SerializeField] AttributionSdk? _adjustPrefab;
 
     [NonSerialized] ReactiveProperty<bool> _shouldWaitAppOpen = new(false);
     [NonSerialized] int _appOpenCalls;
@@ -18,7 +21,11 @@ public class PlaceholderAdsService : Initializable, IAdsService
 
     public PlaceholderAdsService() { }
 
-    public PlaceholderAdsService(float maxWaitingTime) { _maxWaitingTime = maxWaitingTime; }
+    public PlaceholderAdsService(float maxWaitingTime, AttributionSdk? adjustPrefab = null)
+    {
+        _maxWaitingTime = maxWaitingTime;
+        _adjustPrefab = adjustPrefab;
+    }
 
     public Action<string>? OnAdReceivedRewardEvent { get; set; }
     public Action<string>? OnAdReceivedOnceRewardEvent { get; set; }
@@ -38,6 +45,8 @@ public class PlaceholderAdsService : Initializable, IAdsService
 
     protected override async Task OnInitializeAsync(CancellationToken cancellationToken)
     {
+        if (_adjustPrefab is not null && AttributionSdk.For(World.Current) is null)
+            EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(_adjustPrefab).GameObject);
         if (MaxWaitingTime <= 0f) return;
         _shouldWaitAppOpen.Value = true;
         try { await Wait.Seconds(MaxWaitingTime, cancellationToken); }
