@@ -15,8 +15,10 @@ public sealed class AppOptions
     public bool Demo { get; set; }
     /// <summary>Headless only: play this many levels with the auto-player and report each.</summary>
     public int AutoplayLevels { get; set; }
+    /// <summary>Auto-play only: answer the finishing-move choice with the finishing move instead of mercy.</summary>
+    public bool AutoplayFatality { get; set; }
 
-    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N]";
+    public const string Usage = "usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N] [--fatality]";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -35,6 +37,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--fatality": o.AutoplayFatality = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = f; break;
@@ -57,6 +60,7 @@ public sealed class AppOptions
         }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.AutoplayLevels > 0 && !o.Headless) { error = "--autoplay runs headless (add --headless)"; return null; }
+        if (o.AutoplayFatality && o.AutoplayLevels == 0) { error = "--fatality answers the auto-player's choice (add --autoplay N)"; return null; }
         if (o.AutoplayLevels > 0 && o.Demo) { error = "--autoplay plays the game, not the demo"; return null; }
         return o;
     }

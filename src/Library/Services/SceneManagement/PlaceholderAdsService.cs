@@ -5,7 +5,8 @@ namespace Quillfen.Services;
 
 /// <summary>
 /// Stands in for the ads service until it exists: no ad is ever loaded or shown. The app-open wait lasts
-/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once.
+/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once; a
+/// rewarded ad of a known placement pays out at once.
 /// </summary>
 [Serializable]
 public class PlaceholderAdsService : Initializable, IAdsService
@@ -56,7 +57,13 @@ public class PlaceholderAdsService : Initializable, IAdsService
         action();
     }
 
-    public void ShowRewarded(string adType) => OnAdClickedEvent?.Invoke(adType);
+    public void ShowRewarded(string adType)
+    {
+        OnAdClickedEvent?.Invoke(adType);
+        if (Array.IndexOf(Enum.GetNames<Quillfen.Service.AdPlacement>(), adType) < 0) return;
+        OnAdReceivedRewardEvent?.Invoke(adType);
+        OnAdReceivedOnceRewardEvent?.Invoke(adType);
+    }
 
     public void DisableAds(bool shouldDisable) => _adsDisabled = shouldDisable;
 
