@@ -1,7 +1,7 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Tests.LevelLoop;
+using Game.Tests.Overlays;
 using Quillfen.Services;
 using VuvIrer.CoreSystems;
 using VuvIrer.Level;
@@ -78,9 +78,7 @@ public sealed class FatalityFixture : IDisposable
     /// <summary>A press and release on the widget through the UI's pointer routing.</summary>
     public void Click(Component widget)
     {
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)widget.Transform).GetWorldCorners(c);
-        var centre = new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        var centre = OverlayFixture.Centre((RectTransform)widget.Transform);
         Assert.Same(widget.GameObject.GetComponent<Selectable>(), Host.World.UI.FindWidget(centre));
         Host.World.UI.Click(centre);
     }
