@@ -76,7 +76,7 @@ public sealed class FatalityTests : IDisposable
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(1, 0)]
+    [InlineData(2, 0)]
     public void Mercy_clicked_twice_ends_the_fatality_once_without_an_ad_advances_the_index_and_starts_one_next_level(int stored, int next)
     {
         Make();

@@ -38,6 +38,7 @@ public sealed class FatalityViewsTests : IDisposable
     [Theory]
     [InlineData("fatality/DragonFatality", "title,kill True,end")]
     [InlineData("fatality/WormFatality", "kill True,title,end")]
+    [InlineData("fatality/XenomorphFatality", "title,kill True,end")]
     public void A_finishing_move_shakes_the_camera_and_signals_once_each_in_its_order_then_leaves_the_camera_at_rest(string key, string order)
     {
         var view = Build(key);
@@ -47,9 +48,10 @@ public sealed class FatalityViewsTests : IDisposable
         {
             DragonFatalityView d => d._animator!,
             WormFatalityView w => w._animator!,
+            XenomorphFatalityView x => x._xenomorph!,
             _ => throw new InvalidOperationException(),
         };
-        // The worm waits underground, hidden, until its sequence starts; the dragon circles in the sky meanwhile.
+        // The worm waits underground and the xenomorph behind its door, hidden, until the sequence starts; the dragon circles in the sky.
         Assert.Equal(view is DragonFatalityView, monster.GameObject.ActiveSelf);
 
         float start = Time.TimeSinceStart;
@@ -64,13 +66,14 @@ public sealed class FatalityViewsTests : IDisposable
 
         Assert.Equal(order, string.Join(",", _signals.Select(s => s.Signal)));
         Assert.True(monster.GameObject.ActiveSelf);
-        Assert.False(monster.GetCurrentAnimatorStateInfo(0).IsName(view is DragonFatalityView ? "Hover" : "Hidden"), "the action trigger moved the monster on");
+        Assert.False(monster.GetCurrentAnimatorStateInfo(0).IsName(view switch { DragonFatalityView => "Hover", WormFatalityView => "Hidden", _ => "Lurk" }), "the action trigger moved the monster on");
         Assert.True(farthest > 0.02f, $"the camera shook: {farthest}");
         Assert.True(Vector3.Distance(rest, _camera.Transform.Position) < 1e-4f);
         float expected = view switch
         {
             DragonFatalityView d => d._delayAnimation + d._fatalityEndDelay,
             WormFatalityView w => w._delayAnimation + w._fatalityEndDelay,
+            XenomorphFatalityView x => x._delayAnimation + x._fatalityEndDelay,
             _ => 0f,
         };
         Assert.Equal(expected, _signals[^1].Time - start, 0.1f);
@@ -79,6 +82,7 @@ public sealed class FatalityViewsTests : IDisposable
     [Theory]
     [InlineData("fatality/DragonFatality", 10.3f)]
     [InlineData("fatality/WormFatality", 4.5f)]
+    [InlineData("fatality/XenomorphFatality", 2.5f)]
     public void A_cut_scene_destroyed_mid_sequence_signals_nothing_more_and_leaves_the_camera_alone(string key, float after)
     {
         var view = Build(key);

@@ -100,8 +100,8 @@ public sealed class ShippedFatalityTests : LaunchedGameTest
         Assert.False(fatality.IsActive);
         Assert.Equal(2, loop.ExecutionData.CurrentValue!.LevelIndex);
         Assert.False(loop.ExecutionData.CurrentValue.TryGetRagdollDataWithId(FatalityCoreSystem.Ragdoll, out _));
-        // Both finishing moves have played, and the next one is the first again.
-        Assert.Equal(0, ApplicationContext.Find(_host.World)!.Container.Resolve<IProgressService>().GetFatalityIndex());
+        // The first two finishing moves have played, in list order.
+        Assert.Equal(2, ApplicationContext.Find(_host.World)!.Container.Resolve<IProgressService>().GetFatalityIndex());
 
         // The same moment of the next pass through the list, this time without a finishing move: nothing differs.
         Assert.All(player.Play(loop.Levels.Length - 1), r => Assert.True(r.Won, r.ToString()));
