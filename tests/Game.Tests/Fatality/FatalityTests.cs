@@ -160,6 +160,28 @@ public sealed class FatalityTests : IDisposable
         Assert.Equal(new[] { "preview", "selected" }, _f.Events);
     }
 
+    [Fact]
+    public void Mercy_after_an_ad_that_did_not_pay_empties_the_reward_slot_so_a_late_payout_plays_nothing()
+    {
+        Make();
+        _f.WinSecondLevel();
+        var choice = _f.OpenChoice();
+        _f.Click(choice.FatalityButton!);
+        _f.Host.RunSeconds(0.2f);
+        var late = _f.Loop.Ads.OnAdReceivedOnceRewardEvent;
+        Assert.NotNull(late);
+        _f.Click(choice.MercyButton!);
+        _f.Host.RunSeconds(1.5f);
+
+        Assert.Null(_f.Loop.Ads.OnAdReceivedOnceRewardEvent);
+        late!("Fatality");
+        _f.Host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "preview", "end" }, _f.Events);
+        Assert.Equal(2, _f.Loop.Running.LevelIndex);
+        Assert.Equal(1, _f.Loop.Int("CurrentFatalityIndex"));
+        Assert.Empty(_f.Errors());
+    }
+
     public enum Broken { NoCamera, StoredIndexPastTheList, NoTemplates }
 
     [Theory]
