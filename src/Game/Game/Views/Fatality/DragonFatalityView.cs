@@ -1,13 +1,11 @@
 using Engine;
 using Engine.Animation;
-using R3;
 
 namespace VuvIrer.Game.View;
 
 /// <summary>A dragon lands, breathes fire at the ragdoll, which falls burning; then the title and the end.</summary>
 public class DragonFatalityView : FatalityView
 {
-    public const string ActionTrigger = "action";
     public const string RagdollTrigger = "Fatal_Dragon";
     const float FireOutDelay = 0.3f;
 
@@ -33,23 +31,15 @@ public class DragonFatalityView : FatalityView
     protected override async Task PlayAsync(CancellationToken token)
     {
         if (!await WaitAsync(_delayAnimation, token)) return;
-        if (_animator.IsAlive())
-        {
-            _animator!.GameObject.SetActive(true);
-            _animator.SetTrigger(ActionTrigger);
-        }
+        StartMonster(_animator);
         // Scheduled together from here; waits that end in one frame run in this order.
         After(_delayAnimationFallRagdoll, () => RagdollRuntimeData?.View?.Animator?.SetTrigger(RagdollTrigger), token);
         After(_cameraShakeDragonLandingDelay, () =>
             ShakeCamera(_shakeDragonLandingDuration, _shakeDragonLandingStrength, _shakeDragonLandingVibrato, DefaultShakeRandomness), token);
         After(_cameraShakeDelay, () => BreatheFireAsync(token).Forget(), token);
         After(_ragdollFireDelay, SetRagdollOnFire, token);
-        After(_finalTitleDelay, () => OnFinalTitleShowed.OnNext(Unit.Default), token);
-        After(_fatalityEndDelay, () =>
-        {
-            OnRagdollKill.OnNext(true);
-            OnFatalityEnd.OnNext(Unit.Default);
-        }, token);
+        After(_finalTitleDelay, ShowFinalTitle, token);
+        After(_fatalityEndDelay, KillRagdollAndEnd, token);
     }
 
     async Task BreatheFireAsync(CancellationToken token)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.Tweening;
 using R3;
 using VuvIrer.CoreSystems;
@@ -14,6 +15,9 @@ public abstract class FatalityView : Behaviour
 {
     public static readonly int Bottom = Shader.PropertyToID("_Bottom");
     public static readonly int Top = Shader.PropertyToID("_Top");
+
+    /// <summary>The trigger that sets every monster going.</summary>
+    public const string ActionTrigger = "action";
 
     /// <summary>Randomness of every shake but the worm's own.</summary>
     protected const float DefaultShakeRandomness = 90f;
@@ -157,6 +161,23 @@ public abstract class FatalityView : Behaviour
 
     /// <summary>A shake tween is running.</summary>
     protected bool IsShaking { get; set; }
+
+    /// <summary>Shows the monster and sets it going.</summary>
+    protected static void StartMonster(Animator? monster)
+    {
+        if (!monster.IsAlive()) return;
+        monster!.GameObject.SetActive(true);
+        monster.SetTrigger(ActionTrigger);
+    }
+
+    protected void ShowFinalTitle() => OnFinalTitleShowed.OnNext(Unit.Default);
+
+    /// <summary>The end of the dragon's and the xenomorph's sequences: the ragdoll dies, then the fatality ends.</summary>
+    protected void KillRagdollAndEnd()
+    {
+        OnRagdollKill.OnNext(true);
+        OnFatalityEnd.OnNext(Unit.Default);
+    }
 
     protected static void SetActive(Component? component, bool active)
     {

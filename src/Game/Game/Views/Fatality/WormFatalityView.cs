@@ -7,7 +7,6 @@ namespace VuvIrer.Game.View;
 /// <summary>The ground rumbles, a giant worm bursts out under the ragdoll and swallows it; then the title and the end.</summary>
 public class WormFatalityView : FatalityView
 {
-    public const string ActionTrigger = "action";
 
     [SerializeField] internal float _delayAnimation = 1f;
     [SerializeField] internal Animator? _animator = null;
@@ -31,18 +30,14 @@ public class WormFatalityView : FatalityView
     protected override async Task PlayAsync(CancellationToken token)
     {
         if (!await WaitAsync(_delayAnimation, token)) return;
-        if (_animator.IsAlive())
-        {
-            _animator!.GameObject.SetActive(true);
-            _animator.SetTrigger(ActionTrigger);
-        }
+        StartMonster(_animator);
         ShakeAsync(token).Forget();
         After(_effectsDisableDelay, () =>
         {
             foreach (var effect in _effects) SetActive(effect, false);
         }, token);
         After(_ragdollKillDelay, () => OnRagdollKill.OnNext(true), token);
-        After(_finalTitleShowDelay, () => OnFinalTitleShowed.OnNext(Unit.Default), token);
+        After(_finalTitleShowDelay, ShowFinalTitle, token);
         After(_fatalityEndDelay, () => OnFatalityEnd.OnNext(Unit.Default), token);
     }
 

@@ -1,13 +1,11 @@
 using Engine;
 using Engine.Animation;
-using R3;
 
 namespace VuvIrer.Game.View;
 
 /// <summary>A door opens, the monster behind it seizes the ragdoll and drags it away; one shake, the title and the end.</summary>
 public class XenomorphFatalityView : FatalityView
 {
-    public const string ActionTrigger = "action";
     public const string DoorTrigger = "open";
     public const string RagdollTrigger = "Fatal_Xenos";
 
@@ -24,19 +22,11 @@ public class XenomorphFatalityView : FatalityView
     protected override async Task PlayAsync(CancellationToken token)
     {
         if (!await WaitAsync(_delayAnimation, token)) return;
-        if (_xenomorph.IsAlive())
-        {
-            _xenomorph!.GameObject.SetActive(true);
-            _xenomorph.SetTrigger(ActionTrigger);
-        }
+        StartMonster(_xenomorph);
         if (_door.IsAlive()) _door!.SetTrigger(DoorTrigger);
         RagdollRuntimeData?.View?.Animator?.SetTrigger(RagdollTrigger);
         After(_cameraShakeDelay, () => ShakeCamera(_shakeDuration, _shakeStrength, _shakeVibrato, DefaultShakeRandomness), token);
-        After(_finalTitleDelay, () => OnFinalTitleShowed.OnNext(Unit.Default), token);
-        After(_fatalityEndDelay, () =>
-        {
-            OnRagdollKill.OnNext(true);
-            OnFatalityEnd.OnNext(Unit.Default);
-        }, token);
+        After(_finalTitleDelay, ShowFinalTitle, token);
+        After(_fatalityEndDelay, KillRagdollAndEnd, token);
     }
 }
