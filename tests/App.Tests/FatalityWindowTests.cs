@@ -95,7 +95,7 @@ public sealed class FatalityWindowTests : IDisposable
         game.Frames(2);
         game.Release(at);
         // Landed, its breath on the ragdoll.
-        game.Frames(318);
+        game.Frames(312);
         var midPath = Path.Combine(_dir, "02-breath.png");
         game.Shot(midPath);
         var mid = Read(midPath, corners[0], corners[2]);
