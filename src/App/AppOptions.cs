@@ -19,9 +19,11 @@ public sealed class AppOptions
     public bool Help { get; set; }
     /// <summary>The SDK stand-ins' settings file; none reads <c>platform.json</c> in the data folder.</summary>
     public string? PlatformFile { get; set; }
+    /// <summary>Auto-play only: answer the finishing-move choice with the finishing move instead of mercy.</summary>
+    public bool AutoplayFatality { get; set; }
 
     public const string Usage = """
-        usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N] [--platform FILE]
+        usage: App [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--seed N] [--demo] [--autoplay N] [--fatality] [--platform FILE]
           (no option)        play the game in its window (needs a display)
           --headless         run without a window, display or sound
           --frames N         stop after N frames, each a fixed 1/30 s
@@ -30,6 +32,7 @@ public sealed class AppOptions
           --seed N           seed of the random numbers
           --demo             the engine's demo scene instead of the game
           --autoplay N       with --headless: play N levels from a fresh data folder, one line per level
+          --fatality         with --autoplay: answer the finishing-move choice with the finishing move
           --platform FILE    the stand-in SDKs' settings (default: platform.json in the data folder)
           --help             print this and exit
         """;
@@ -52,6 +55,7 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; return o;
                 case "--headless": o.Headless = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--fatality": o.AutoplayFatality = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = "--frames needs a positive whole number"; return null; }
                     o.Frames = f; break;
@@ -78,6 +82,7 @@ public sealed class AppOptions
         }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.AutoplayLevels > 0 && !o.Headless) { error = "--autoplay runs headless (add --headless)"; return null; }
+        if (o.AutoplayFatality && o.AutoplayLevels == 0) { error = "--fatality answers the auto-player's choice (add --autoplay N)"; return null; }
         if (o.AutoplayLevels > 0 && o.Demo) { error = "--autoplay plays the game, not the demo"; return null; }
         return o;
     }

@@ -73,7 +73,7 @@ namespace App
             host.World.Logger.AddSink(file);
             if (autoplay) host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
             StartScene(host.World, o);
-            if (autoplay) return AutoPlay(host, o.AutoplayLevels);
+            if (autoplay) return AutoPlay(host, o.AutoplayLevels, o.AutoplayFatality);
             for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
             {
                 if (host.World.Application.IsQuitting) break;
@@ -82,9 +82,9 @@ namespace App
             return 0;
         }
 
-        static int AutoPlay(HeadlessHost host, int levels)
+        static int AutoPlay(HeadlessHost host, int levels, bool chooseFatality)
         {
-            var player = new VuvIrer.Testing.AutoPlayer(host);
+            var player = new VuvIrer.Testing.AutoPlayer(host) { ChooseFatality = chooseFatality };
             if (!player.WaitForFirstLevel())
             {
                 Console.WriteLine("the game did not reach its first level");

@@ -95,6 +95,7 @@ public sealed class AutoplayRunTests : IDisposable
     [InlineData("--autoplay", "3")]
     [InlineData("--headless", "--autoplay", "0")]
     [InlineData("--headless", "--demo", "--autoplay", "2")]
+    [InlineData("--headless", "--fatality")]
     public void Autoplay_is_refused_outside_a_headless_game_run(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error));

@@ -12,12 +12,18 @@ namespace VuvIrer.ActiveRagdoll;
 /// <summary>Keeps animated ragdolls on their animated skeletons; it has no operations of its own.</summary>
 public interface IRagdollAnimationCoreSystem : ICoreSystem { }
 
-/// <summary>One processor per ragdoll of the running level, made at each StartLevel; ticks every frame.</summary>
+/// <summary>
+/// One processor per ragdoll of the running level, made at each StartLevel and for each ragdoll the level gains
+/// later (dropped again when it leaves); ticks every frame.
+/// </summary>
 [Serializable]
 public class RagdollAnimationCoreSystem : Initializable, IRagdollAnimationCoreSystem, ITickable
 {
     [NonSerialized] RagdollAnimationsProcessor[] _animationsProcessors = Array.Empty<RagdollAnimationsProcessor>();
     [NonSerialized] Action<StartLevelMessageData>? _onStartLevel;
+    [NonSerialized] LevelExecutionData? _level;
+    [NonSerialized] Action<RagdollRuntimeData>? _onRagdollAdded;
+    [NonSerialized] Action<RagdollRuntimeData>? _onRagdollRemoved;
 
     /// <summary>The running level's processors (diagnostics and tests).</summary>
     public IReadOnlyList<RagdollAnimationsProcessor> Processors => _animationsProcessors;
@@ -34,12 +40,49 @@ public class RagdollAnimationCoreSystem : Initializable, IRagdollAnimationCoreSy
         // Released before the array is dropped, so a later state change of an old ragdoll plays nothing.
         foreach (var processor in _animationsProcessors) processor.Release();
         _animationsProcessors = Array.Empty<RagdollAnimationsProcessor>();
+        WatchLevel(null);
         if (_onStartLevel is not null) MessagesUtility.Unsubscribe(MessageType.StartLevel, _onStartLevel);
+    }
+
+    void WatchLevel(LevelExecutionData? level)
+    {
+        if (_level is not null)
+        {
+            _level.OnRagdollAdded -= _onRagdollAdded;
+            _level.OnRagdollRemoved -= _onRagdollRemoved;
+        }
+        _level = level;
+        if (level is null) return;
+        _onRagdollAdded ??= OnRagdollAdded;
+        _onRagdollRemoved ??= OnRagdollRemoved;
+        level.OnRagdollAdded += _onRagdollAdded;
+        level.OnRagdollRemoved += _onRagdollRemoved;
+    }
+
+    void OnRagdollAdded(RagdollRuntimeData ragdoll)
+    {
+        var processor = new RagdollAnimationsProcessor(ragdoll);
+        processor.Initialize();
+        var processors = new RagdollAnimationsProcessor[_animationsProcessors.Length + 1];
+        _animationsProcessors.CopyTo(processors, 0);
+        processors[^1] = processor;
+        _animationsProcessors = processors;
+    }
+
+    void OnRagdollRemoved(RagdollRuntimeData ragdoll)
+    {
+        int index = Array.FindIndex(_animationsProcessors, p => ReferenceEquals(p.RagdollRuntimeData, ragdoll));
+        if (index < 0) return;
+        _animationsProcessors[index].Release();
+        var processors = new List<RagdollAnimationsProcessor>(_animationsProcessors);
+        processors.RemoveAt(index);
+        _animationsProcessors = processors.ToArray();
     }
 
     void OnStartLevel(StartLevelMessageData message)
     {
         foreach (var processor in _animationsProcessors) processor.Release();
+        WatchLevel(message?.LevelExecutionData);
         var ragdolls = message?.LevelExecutionData?.RagdollDict;
         if (ragdolls is null || ragdolls.Count == 0)
         {

@@ -26,6 +26,7 @@ public readonly record struct AutoPlayLevelResult(int Index, string LevelId, boo
 public sealed class AutoPlayer
 {
     readonly HeadlessHost _host;
+    FatalityUIViewModel? _answeredChoice;
 
     public AutoPlayer(HeadlessHost host)
     {
@@ -44,6 +45,12 @@ public sealed class AutoPlayer
 
     /// <summary>Frames the game may take to reach its first level.</summary>
     public int StartBudget { get; init; } = 1500;
+
+    /// <summary>How the finishing-move choice after a won level is answered: the finishing move when set, mercy otherwise.</summary>
+    public bool ChooseFatality { get; init; }
+
+    /// <summary>Frames a level's budget grows by when a finishing move is offered after it.</summary>
+    public int FatalityBudget { get; init; } = 900;
 
     World World => _host.World;
 
@@ -113,8 +120,12 @@ public sealed class AutoPlayer
                 if (AllDown(level) || !IsRunning(loop, level)) break;
                 Perform(level, step);
             }
-            _host.RunUntil(() => !IsRunning(loop, level) && loop.ExecutionData.CurrentValue is not null
-                || _host.Frame - start >= FrameBudget, FrameBudget);
+            int budget = FrameBudget;
+            _host.RunUntil(() =>
+            {
+                if (AnswerFatalityChoice()) budget += FatalityBudget;
+                return !IsRunning(loop, level) && loop.ExecutionData.CurrentValue is not null || _host.Frame - start >= budget;
+            }, FrameBudget + FatalityBudget * 2);
         }
         finally
         {
@@ -128,15 +139,41 @@ public sealed class AutoPlayer
     /// <summary>Answers an open rate-us prompt with its negative button, as a player who plays on would; false when none is open.</summary>
     public bool DismissRateUsPrompt()
     {
-        var app = ApplicationContext.Find(World);
-        if (app is not { IsInstalled: true } || !app.Container.TryResolve<IUIService>(out var ui) || ui is null) return false;
-        if (!ui.TryGetModel<RateUsUiViewModel>(out var model) || model is null || !ui.TryGetView(model, out var view)) return false;
+        var ui = UI();
+        if (ui is null || !ui.TryGetModel<RateUsUiViewModel>(out var model) || model is null || !ui.TryGetView(model, out var view)) return false;
         if (view is not RateUsUIView { _boring: { } button } || !button.IsAlive()) return false;
+        Click(button);
+        _host.RunFrames(2);
+        return !ui.TryGetModel<RateUsUiViewModel>(out _);
+    }
+
+    /// <summary>
+    /// Presses the open finishing-move choice's button (<see cref="ChooseFatality"/> picks which) once it has faded
+    /// in; false when no choice is waiting for an answer.
+    /// </summary>
+    public bool AnswerFatalityChoice()
+    {
+        var ui = UI();
+        if (ui is null || !ui.TryGetModel<FatalityUIViewModel>(out var model) || model is null || !ui.TryGetView(model, out var view)) return false;
+        if (view is not FatalityUIView choice || !ReferenceEquals(ui.CurrentPopup, model) || ReferenceEquals(_answeredChoice, model)) return false;
+        var button = ChooseFatality ? choice.FatalityButton : choice.MercyButton;
+        if (!button.IsAlive()) return false;
+        Click(button!);
+        _answeredChoice = model;
+        return true;
+    }
+
+    IUIService? UI()
+    {
+        var app = ApplicationContext.Find(World);
+        return app is { IsInstalled: true } && app.Container.TryResolve<IUIService>(out var ui) ? ui : null;
+    }
+
+    void Click(Component button)
+    {
         Span<Vector3> corners = stackalloc Vector3[4];
         ((RectTransform)button.Transform).GetWorldCorners(corners);
         World.UI.Click(new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f));
-        _host.RunFrames(2);
-        return !ui.TryGetModel<RateUsUiViewModel>(out _);
     }
 
     static bool IsRunning(ILevelExecutionCoreSystem loop, LevelExecutionData level) =>

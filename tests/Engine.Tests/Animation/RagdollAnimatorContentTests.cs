@@ -42,6 +42,9 @@ public sealed class RagdollAnimatorContentTests : IDisposable
     [InlineData("animation/ragdoll/Dance")]
     [InlineData("animation/ragdoll/Run")]
     [InlineData("animation/ragdoll/Hit")]
+    [InlineData("animation/ragdoll/Fatal_1")]
+    [InlineData("animation/ragdoll/Fatal_Dragon")]
+    [InlineData("animation/ragdoll/Fatal_Xenos")]
     public void Clips_load_and_key_only_ragdoll_bones(string key)
     {
         var clip = _host.World.Content.Load<AnimationClip>(key);
@@ -90,6 +93,9 @@ public sealed class RagdollAnimatorContentTests : IDisposable
     [InlineData("Dance")]
     [InlineData("Run")]
     [InlineData("Idle")]
+    [InlineData("Fatal_1")]
+    [InlineData("Fatal_Dragon")]
+    [InlineData("Fatal_Xenos")]
     public void Every_state_has_a_trigger_that_reaches_it(string trigger)
     {
         var root = new GameObject("Animated");

@@ -44,7 +44,18 @@ public sealed class RecordingAds : Initializable, IAdsService
         else action();
     }
 
-    public void ShowRewarded(string adType) { }
+    /// <summary>Every rewarded ad asked for, by placement.</summary>
+    public readonly List<string> Rewarded = new();
+    /// <summary>A rewarded ad pays out at once when set; otherwise it is closed before paying.</summary>
+    public bool PayRewarded;
+
+    public void ShowRewarded(string adType)
+    {
+        Rewarded.Add(adType);
+        if (!PayRewarded) return;
+        OnAdReceivedRewardEvent?.Invoke(adType);
+        OnAdReceivedOnceRewardEvent?.Invoke(adType);
+    }
     public void DisableAds(bool shouldDisable) => Disabled = shouldDisable;
     public void ShowInterstitialByTimer() { }
     public void ShowAppOpen(Action action) => action();
@@ -134,6 +145,8 @@ public sealed class LevelLoopFixture : IDisposable
     public readonly Transform LevelsParent;
     public readonly ComponentsProviderView RagdollTemplate;
     public readonly List<string> Journal = new();
+    /// <summary>The core scene's main light the references report; none unless a test sets one before starting.</summary>
+    public Light? MainLight;
     /// <summary>Height of the second ragdoll placement of levels made after it is set.</summary>
     public float SecondPlaceHeight;
     public LevelExecutionCoreSystem Loop = null!;
@@ -228,7 +241,7 @@ public sealed class LevelLoopFixture : IDisposable
         Container.Bind<IAdsService>().FromInstance(Ads);
         Container.Bind<INetworkService>().FromInstance(Network);
         var references = new GameObject("CoreSceneReferences").AddComponent<CoreSceneReferences>();
-        references.Setup(null, LevelsParent);
+        references.Setup(MainLight, LevelsParent);
         Container.Bind<ICoreSceneReferences>().FromInstance(references);
 
         Loop = loop;

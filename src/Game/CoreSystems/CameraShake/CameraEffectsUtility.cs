@@ -37,6 +37,17 @@ public static class CameraEffectsUtility
             : Vector3.Zero;
     }
 
+    /// <summary>A plain position shake (no ease, no loops) that takes turns with the others on the same camera.</summary>
+    public static Tween ShakePosition(Camera camera, float duration, float strength, int vibrato, float randomness, bool fadeOut)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var transform = camera.Transform;
+        if (RunningShakes.TryGetValue(transform, out var running) && running.IsActive) running.Kill(complete: true);
+        var tween = transform.TweenShakePosition(duration, new Vector3(strength), vibrato, randomness, fadeOut);
+        RunningShakes.AddOrUpdate(transform, tween);
+        return tween;
+    }
+
     static Tween Shake(Camera camera, CameraShakeSettings settings, Vector3 strength)
     {
         ArgumentNullException.ThrowIfNull(camera);

@@ -2,11 +2,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Quillfen.Services;
+using VuvIrer.Game.View;
 
 namespace VuvIrer.CoreSystems;
-
-/// <summary>The finishing move's scene component; the fatality feature gives it its behaviour.</summary>
-public partial class FatalityView : Behaviour { }
 
 /// <summary>After which won levels a fatality plays, and the finishing moves to play.</summary>
 public class FatalitySettings : SettingsAsset

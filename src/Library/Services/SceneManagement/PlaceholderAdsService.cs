@@ -6,8 +6,9 @@ namespace Quillfen.Services;
 
 /// <summary>
 /// Stands in for the ads service until it exists: no ad is ever loaded or shown. The app-open wait lasts
-/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once. Its start
-/// creates the attribution SDK's component from its template, as the ads service does, so analytics finds it.
+/// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once; a
+/// rewarded ad of a known placement pays out at once. Its start creates the attribution SDK's component from its
+/// template, as the ads service does, so analytics finds it.
 /// </summary>
 [Serializable]
 public class PlaceholderAdsService : Initializable, IAdsService
@@ -65,7 +66,13 @@ public class PlaceholderAdsService : Initializable, IAdsService
         action();
     }
 
-    public void ShowRewarded(string adType) => OnAdClickedEvent?.Invoke(adType);
+    public void ShowRewarded(string adType)
+    {
+        OnAdClickedEvent?.Invoke(adType);
+        if (Array.IndexOf(Enum.GetNames<Quillfen.Service.AdPlacement>(), adType) < 0) return;
+        OnAdReceivedRewardEvent?.Invoke(adType);
+        OnAdReceivedOnceRewardEvent?.Invoke(adType);
+    }
 
     public void DisableAds(bool shouldDisable) => _adsDisabled = shouldDisable;
 
