@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// A reusable wait for per-frame loops: unlike <see cref="Wait.NextFrame"/>, awaiting it again allocates nothing,
-/// so a loop that runs every frame keeps frames at zero bytes. One loop awaits it at a time; a second await while
-/// one is pending throws. The continuation runs at the update step, inline, like the other waits.
+/// so a loop that runs every frame keeps frames at zero bytes. It is meant for one loop at a time: an await while
+/// another is still pending (a cancelled loop not yet woken, say) falls back to an ordinary wait, which allocates.
+/// The continuation runs at the update step, inline, like the other waits.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -24,39 +25,35 @@ public sealed class FrameLoop
 
     internal void Schedule(float seconds, CancellationToken token, Action continuation)
     {
-        if (_entry.Continuation is not null) throw new InvalidOperationException("This frame loop is already awaited");
+        if (_entry.Continuation is not null)
+        {
+            var task = seconds > 0f ? Wait.Seconds(seconds, token) : Wait.NextFrame(token);
+            task.GetAwaiter().UnsafeOnCompleted(continuation);
+            return;
+        }
         var w = World.Current;
         _entry.Arm(w, seconds, token, continuation);
         w.Scheduler.Add(_entry);
-    }
-
-    internal bool WasCancelled(out CancellationToken token)
-    {
-        token = _entry.Token;
-        return _entry.Cancelled;
     }
 
     sealed class LoopEntry : SchedulerEntry
     {
         long _frame;
         double _due;
-        public CancellationToken Token;
+        CancellationToken _token;
         public Action? Continuation;
-        public bool Cancelled;
 
         public void Arm(World world, float seconds, CancellationToken token, Action continuation)
         {
             _frame = world.Time.FrameCount + 1;
             _due = seconds > 0f ? world.Time.TimeAsDouble + seconds : double.NegativeInfinity;
-            Token = token;
-            Cancelled = false;
+            _token = token;
             Continuation = continuation;
         }
 
         public override bool Check(World world)
         {
-            if (Token.IsCancellationRequested) Cancelled = true;
-            else if (world.Time.FrameCount < _frame || world.Time.TimeAsDouble + 1e-7 < _due) return false;
+            if (!_token.IsCancellationRequested && (world.Time.FrameCount < _frame || world.Time.TimeAsDouble + 1e-7 < _due)) return false;
             Resume();
             return true;
         }
@@ -91,10 +88,10 @@ public readonly struct FrameLoopAwaitable : ICriticalNotifyCompletion
     /// <summary>An already ended token ends the wait at once, as the other waits do.</summary>
     public bool IsCompleted => _token.IsCancellationRequested;
 
+    /// <summary>The wait resumes early only for its token, so an ended token at resumption means cancelled.</summary>
     public void GetResult()
     {
         if (_token.IsCancellationRequested) throw new OperationCanceledException(_token);
-        if (_loop.WasCancelled(out var token)) throw new OperationCanceledException(token);
     }
 
     public void OnCompleted(Action continuation) => _loop.Schedule(_seconds, _token, continuation);

@@ -93,6 +93,32 @@ public sealed class SetPieceToolkitTests : IDisposable
         Assert.True(ended.IsCanceled);
     }
 
+    [Fact]
+    public void A_second_loop_on_a_frame_loop_whose_first_loop_was_cancelled_goes_on_and_the_first_ends_cancelled()
+    {
+        _f.Host.InstallContext();
+        var frames = new FrameLoop();
+        using var first = new CancellationTokenSource();
+        int a = 0, b = 0;
+        async Task Loop(CancellationToken token, Action step)
+        {
+            while (true)
+            {
+                step();
+                await frames.NextFrame(token);
+            }
+        }
+        var taskA = Loop(first.Token, () => a++);
+        _f.Host.RunFrames(2);
+        first.Cancel();
+        var taskB = Loop(CancellationToken.None, () => b++);
+        _f.Host.RunFrames(3);
+        Assert.True(taskA.IsCanceled);
+        Assert.Equal(3, a);
+        Assert.Equal(4, b);
+        Assert.Empty(_f.Errors());
+    }
+
     static async Task Seconds(FrameLoop frames, float seconds, CancellationToken token) => await frames.Seconds(seconds, token);
 
     [Fact]
