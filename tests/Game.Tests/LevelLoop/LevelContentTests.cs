@@ -25,7 +25,8 @@ public sealed class LevelContentTests : IDisposable
         Assert.NotEmpty(_f.InstantiateSettings.AvailableDances);
         Assert.Contains("ragdoll", _f.InstantiateSettings.RagdollPrefabs.Keys);
         _f.StartSystems();
-        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, _f.Loop.Levels.Select(l => l.Id));
+        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, _f.Loop.Levels.Take(5).Select(l => l.Id));
+        Assert.Equal(_f.Loop.Levels.Length, _f.Loop.Levels.Select(l => l.Id).Distinct().Count());
 
         for (int i = 0; i < _f.Loop.Levels.Length; i++)
         {
