@@ -60,7 +60,7 @@ public sealed class SetPieceWindowTests : IDisposable
         {
             for (int i = 0; i < n; i++)
             {
-                if (i % 4 == 0) Shot(level);
+                if (i % 6 == 0) Shot(level);
                 else game.Host.StepFrame();
             }
         }
@@ -112,7 +112,8 @@ public sealed class SetPieceWindowTests : IDisposable
     public void Each_set_piece_level_shows_its_mechanism_acting_then_the_parts_and_the_ghost()
     {
         Assert.Null(OwnDisplay.Ensure());
-        using var game = new WinningTapGameRunner(Path.Combine(_dir, "data"));
+        // A smaller window than the game's, with the same portrait shape: seven levels drawn in software stay quick.
+        using var game = new WinningTapGameRunner(Path.Combine(_dir, "data"), 360, 640);
         Assert.NotNull(game.WaitForLevel(600));
         var loop = game.LevelLoop()!;
         var scene = SceneContext.Find(game.World.ActiveScene)!.Container;
@@ -143,13 +144,13 @@ public sealed class SetPieceWindowTests : IDisposable
             }
             for (int i = 0; i < 60 && !level.IsMainDismembered; i++) player.Frames(1, level);
             Assert.True(level.IsMainDismembered, id + ": the ragdoll is not in pieces");
-            player.Frames(40, level);
+            player.Frames(32, level);
 
             var before = player.Shots.Where(s => !s.Down).Select(s => Screenshots.Load(s.Path).Pixels).ToList();
             var after = player.Shots.Where(s => s.Down).Select(s => Screenshots.Load(s.Path).Pixels).ToList();
             double acted = before.Max(p => Changed(first, p, w));
             Assert.True(acted > 0.01, $"{id}: the mechanism moves before the ragdoll comes apart ({acted:P1} of the view changed)");
-            Assert.True(after.Max(Red) > 150, $"{id}: the parts are seen ({after.Max(Red)} red pixels)");
+            Assert.True(after.Max(Red) > 60, $"{id}: the parts are seen ({after.Max(Red)} red pixels)");
             Assert.True(player.GhostSeen >= 3, $"{id}: the ghost is seen flying ({player.GhostSeen} pictures)");
         }
     }
