@@ -13,14 +13,6 @@ public sealed class BlowAndTrainTests : IDisposable
 {
     const int BalloonLayer = 13, BridgeLayer = 14;
     readonly SetPieceFixture _f = new();
-    readonly List<string> _interactions = new();
-    readonly Action<InteractionMessageData> _onInteraction;
-
-    public BlowAndTrainTests()
-    {
-        _onInteraction = m => _interactions.Add(m.Key ?? "<none>");
-        MessagesUtility.Subscribe(MessageType.Interaction, _onInteraction);
-    }
 
     public void Dispose() => _f.Dispose();
 
@@ -83,7 +75,7 @@ public sealed class BlowAndTrainTests : IDisposable
         Tap();
         blow.Tick();
         Assert.Equal(sounds, _f.Audio.OneShots.Count);
-        Assert.All(_interactions, k => Assert.Equal("Balloon", k));
+        Assert.All(_f.Interactions, k => Assert.Equal("Balloon", k));
     }
 
     [Theory]
@@ -138,7 +130,7 @@ public sealed class BlowAndTrainTests : IDisposable
         var other = SetPieceFixture.Box("Other", new Vector3(-2f, 1.5f, 0f), BalloonLayer, body: false);
         _f.PressAt(other.Transform.Position);
         Assert.False(blow.Inflating);
-        Assert.Empty(_interactions);
+        Assert.Empty(_f.Interactions);
         Assert.Empty(_f.Audio.OneShots);
     }
 
@@ -222,7 +214,7 @@ public sealed class BlowAndTrainTests : IDisposable
         _f.Host.Step();
         _f.PressAt(_bridge.Transform.Position);
         Assert.False(train.MovingLeft);
-        Assert.Equal(new[] { "Bridge" }, _interactions);
+        Assert.Equal(new[] { "Bridge" }, _f.Interactions);
         for (int i = 0; i < 3; i++) Assert.Equal(new Vector3(0f, 1f, -1f) * (2f + i), _carriages[i].Velocity);
         _f.Host.Step();
         Assert.True(_bridge.IsDestroyed);

@@ -17,19 +17,11 @@ public sealed class BullRunTests : IDisposable
     const int GateLayer = 10;
     static readonly Vector3 Start = new(-12f, 0f, 0f), BeforeGate = new(-6f, 0f, 0f), BeforeRagdoll = new(-1f, 0f, 0f), Final = new(6f, 0f, 0f);
     readonly SetPieceFixture _f = new();
-    readonly List<string> _interactions = new();
-    readonly Action<InteractionMessageData> _onInteraction;
     RagdollRuntimeData _ragdoll = null!;
     Transform _bull = null!;
     Animator _animator = null!;
     PropView _body = null!;
     Collider _gateA = null!, _gateB = null!;
-
-    public BullRunTests()
-    {
-        _onInteraction = m => _interactions.Add(m.Key ?? "<none>");
-        MessagesUtility.Subscribe(MessageType.Interaction, _onInteraction);
-    }
 
     public void Dispose() => _f.Dispose();
 
@@ -92,7 +84,7 @@ public sealed class BullRunTests : IDisposable
         var from = _bull.Position;
         float speed = bull.CurrentSpeed;
         _f.PressAt(_gateA.Transform.Position);
-        Assert.Equal(new[] { "GateA" }, _interactions);
+        Assert.Equal(new[] { "GateA" }, _f.Interactions);
         Assert.Equal(AudioID.Elephant, Assert.Single(_f.Audio.OneShots).Id);
         _f.Host.Step();
         Assert.True(_gateA.IsDestroyed);
@@ -117,7 +109,7 @@ public sealed class BullRunTests : IDisposable
         _f.PressAt(_gateB.Transform.Position);
         _f.Host.Step();
         Assert.False(_gateB.IsDestroyed);
-        Assert.Single(_interactions);
+        Assert.Single(_f.Interactions);
         Assert.Single(_f.Audio.OneShots);
         Assert.False(bull.Listening);
     }
@@ -146,7 +138,7 @@ public sealed class BullRunTests : IDisposable
         _f.PressAt(_gateA.Transform.Position);
         _f.Host.Step();
         Assert.True(_gateA.IsDestroyed);
-        Assert.Single(_interactions);
+        Assert.Single(_f.Interactions);
         Assert.Single(_f.Audio.OneShots);
     }
 

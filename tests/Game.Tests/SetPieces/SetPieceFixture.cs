@@ -25,7 +25,10 @@ public sealed class SetPieceFixture : IDisposable
     public readonly CollisionDetectionCoreSystem Contacts = new(1 << RagdollLayer, true);
     public readonly CollisionForceCoreSystem Forces = new(1f);
     public readonly Camera Camera;
+    /// <summary>The key of every Interaction message, in order.</summary>
+    public readonly List<string> Interactions = new();
     readonly TickableManager _tickables;
+    readonly Action<VuvIrer.Messages.InteractionMessageData> _onInteraction;
 
     public const int RagdollLayer = 8;
 
@@ -43,6 +46,8 @@ public sealed class SetPieceFixture : IDisposable
         _tickables = new TickableManager(Host.World);
         Scripting.Ticks.TryInitialize(_tickables);
         Camera = ScriptingFixture.Camera(new Vector3(0f, 1f, -10f));
+        _onInteraction = m => Interactions.Add(m.Key ?? "<none>");
+        VuvIrer.Messages.MessagesUtility.Subscribe(VuvIrer.Messages.MessageType.Interaction, _onInteraction);
     }
 
     public HeadlessHost Host => Scripting.Host;

@@ -15,14 +15,6 @@ public sealed class TapSetPiecesTests : IDisposable
 {
     const int JackLayer = 9, PlankLayer = 11, BarrelLayer = 12;
     readonly SetPieceFixture _f = new();
-    readonly List<string> _interactions = new();
-    readonly Action<InteractionMessageData> _onInteraction;
-
-    public TapSetPiecesTests()
-    {
-        _onInteraction = m => _interactions.Add(m.Key ?? "<none>");
-        MessagesUtility.Subscribe(MessageType.Interaction, _onInteraction);
-    }
 
     public void Dispose() => _f.Dispose();
 
@@ -64,7 +56,7 @@ public sealed class TapSetPiecesTests : IDisposable
         Assert.Equal(taps.Distinct().Count(), s.Module.RemovedJacks);
         // Untouched jacks still hold; every tap on a jack is reported, a repeated one too.
         foreach (var number in Enumerable.Range(1, 3).Except(taps)) Assert.True(s.Props[number - 1].Rigidbody!.IsKinematic);
-        Assert.Equal(taps.Select(t => "Jack" + t), _interactions);
+        Assert.Equal(taps.Select(t => "Jack" + t), _f.Interactions);
         Assert.Equal(dropsOnTap != 0, s.Car.Colliders.All(c => c!.IsTrigger));
     }
 
@@ -75,7 +67,7 @@ public sealed class TapSetPiecesTests : IDisposable
         var other = SetPieceFixture.Box("Other", new Vector3(3f, 1f, 0f), 6, body: true);
         _f.PressAt(other.Transform.Position);
         _f.PressAt(new Vector3(4f, -3f, 0f));
-        Assert.Empty(_interactions);
+        Assert.Empty(_f.Interactions);
         Assert.All(s.Props, p => Assert.True(p.Rigidbody!.IsKinematic));
     }
 
@@ -141,7 +133,7 @@ public sealed class TapSetPiecesTests : IDisposable
         _f.Start(new ApplyForceOnClickModule(1 << BarrelLayer, 100f, (body, point)));
 
         _f.PressAt(barrel.Transform.Position);
-        Assert.Equal(new[] { "Barrel" }, _interactions);
+        Assert.Equal(new[] { "Barrel" }, _f.Interactions);
         _f.Host.Step();
         var first = body.Velocity;
         _f.Host.Step();
@@ -162,7 +154,7 @@ public sealed class TapSetPiecesTests : IDisposable
         _f.PressAt(barrel.Transform.Position);
         _f.PressAt(loose.Transform.Position);
         _f.Host.Step();
-        Assert.Empty(_interactions);
+        Assert.Empty(_f.Interactions);
         Assert.Equal(Vector3.Zero, barrel.AttachedRigidbody!.Velocity);
         Assert.Contains(_f.Errors(), e => e.StartsWith("No force point for", StringComparison.Ordinal));
         Assert.NotEmpty(_f.Scripting.Infos("No rigidbody"));
@@ -219,7 +211,7 @@ public sealed class TapSetPiecesTests : IDisposable
         _f.PressAt(s.Plank.Transform.Position);
         Assert.False(s.Plank.IsKinematic);
         Assert.False(s.Piano_.IsKinematic);
-        Assert.Equal(new[] { "Plank" }, _interactions);
+        Assert.Equal(new[] { "Plank" }, _f.Interactions);
         Assert.Equal(AudioID.Piano, Assert.Single(_f.Audio.OneShots).Id);
 
         _f.Host.RunSeconds(2f);
@@ -237,6 +229,6 @@ public sealed class TapSetPiecesTests : IDisposable
         _f.PressAt(other.Transform.Position);
         Assert.True(s.Plank.IsKinematic && s.Piano_.IsKinematic);
         Assert.NotEmpty(_f.Scripting.Infos("No rigidbody"));
-        Assert.Empty(_interactions);
+        Assert.Empty(_f.Interactions);
     }
 }

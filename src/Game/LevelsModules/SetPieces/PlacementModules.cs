@@ -34,20 +34,11 @@ public class BarbequeBombModule : ILevelModule, ITickable
     {
         _barbeque = null;
         _cookingRagdoll = null;
-        if (_levelExecutionCoreSystem is null) return;
-        if (!_levelExecutionCoreSystem.TryGetLevelReference<Transform>(_barbequeRootId, out var barbeque) || !barbeque.IsAlive())
-        {
-            Log.Error("Can't find references for " + _barbequeRootId);
-            return;
-        }
+        if (!PlacementLookup.TryFindTransform(_levelExecutionCoreSystem, _barbequeRootId, out var barbeque)) return;
         _barbeque = barbeque;
-        if (!_levelExecutionCoreSystem.TryGetRagdollDataWithId(_cookingRagdollId, out var ragdoll) || ragdoll?.View is not { } view || !view.IsAlive())
-        {
-            Log.Error("Can't find ragdoll data with id " + _cookingRagdollId);
-            return;
-        }
+        if (!PlacementLookup.TryFindRagdollView(_levelExecutionCoreSystem, _cookingRagdollId, out var view)) return;
         _cookingRagdoll = view;
-        barbeque!.Position = view.Transform.Position + _offset;
+        barbeque!.Position = view!.Transform.Position + _offset;
     }
 
     public void Tick() { }
@@ -112,19 +103,9 @@ public class PositionWithJointAdjustModule : ILevelModule, ITickable
     {
         _target = null;
         _jointView = null;
-        if (_levelExecutionCoreSystem is null) return false;
-        var id = _targetTransformId ?? "";
-        if (!_levelExecutionCoreSystem.TryGetLevelReference<Transform>(id, out var target) || !target.IsAlive())
-        {
-            Log.Error("Can't find references for " + id);
-            return false;
-        }
-        if (!_levelExecutionCoreSystem.TryGetRagdollDataWithId(_ragdollId, out var ragdoll) || ragdoll?.View is not { } view || !view.IsAlive())
-        {
-            Log.Error("Can't find ragdoll data with id " + _ragdollId);
-            return false;
-        }
-        if (!view.JointsDict.TryGetValue(_jointCode, out var joint) || !joint.IsAlive())
+        if (!PlacementLookup.TryFindTransform(_levelExecutionCoreSystem, _targetTransformId ?? "", out var target)) return false;
+        if (!PlacementLookup.TryFindRagdollView(_levelExecutionCoreSystem, _ragdollId, out var view)) return false;
+        if (!view!.JointsDict.TryGetValue(_jointCode, out var joint) || !joint.IsAlive())
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Can't find joint with code {0}", _jointCode));
             return false;
@@ -132,5 +113,35 @@ public class PositionWithJointAdjustModule : ILevelModule, ITickable
         _target = target;
         _jointView = joint;
         return true;
+    }
+}
+
+/// <summary>The two lookups the placement modules make, each logging its own miss.</summary>
+internal static class PlacementLookup
+{
+    public static bool TryFindTransform(ILevelExecutionCoreSystem? levels, string id, out Transform? transform)
+    {
+        transform = null;
+        if (levels is null) return false;
+        if (levels.TryGetLevelReference<Transform>(id, out var found) && found.IsAlive())
+        {
+            transform = found;
+            return true;
+        }
+        Log.Error("Can't find references for " + id);
+        return false;
+    }
+
+    public static bool TryFindRagdollView(ILevelExecutionCoreSystem? levels, string id, out ActiveRagdollView? view)
+    {
+        view = null;
+        if (levels is null) return false;
+        if (levels.TryGetRagdollDataWithId(id, out var ragdoll) && ragdoll?.View is { } found && found.IsAlive())
+        {
+            view = found;
+            return true;
+        }
+        Log.Error("Can't find ragdoll data with id " + id);
+        return false;
     }
 }
