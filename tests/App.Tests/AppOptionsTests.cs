@@ -60,9 +60,12 @@ public sealed class AutoplayRunTests : IDisposable
 
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["XDG_DATA_HOME"] = _userData;
-        // Every shipped level once, then the first again after the list wrapped.
-        int shipped = ShippedLevelCount();
-        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", (shipped + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        // One run through the shipped list and the first level again, however many levels ship.
+        var table = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(typeof(AutoplayRunTests).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false).Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .First(a => a.Key == "RepoRoot").Value!, "content", "settings", "LevelsTable.json")))!;
+        int levels = table["_levels"]!.AsArray().Count;
+        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", (levels + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -75,24 +78,15 @@ public sealed class AutoplayRunTests : IDisposable
         string output = stdout.Result;
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(process.ExitCode == 0, output + stderr.Result);
-        // Index, level id, outcome, frames; the line after the last level is the first again, after the list wrapped.
+        // Index, level id, outcome, frames; the last level played is the first again, after the list wrapped.
         var played = lines.Select(l => string.Join(' ', l.Split(' ').Take(3))).ToArray();
-        Assert.Equal(shipped + 1, played.Length);
+        Assert.Equal(levels + 1, played.Length);
         Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won" }, played.Take(5));
-        Assert.All(played, l => Assert.EndsWith(" won", l));
+        Assert.All(played, l => Assert.EndsWith(" won", l, StringComparison.Ordinal));
         Assert.Equal("0 Bomb won", played[^1]);
         Assert.All(lines, l => Assert.True(int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 0, l));
         Assert.Equal(saved.Keys.Order(), Directory.GetFiles(playerFolder).Order());
         Assert.All(saved, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
-    }
-
-    /// <summary>The levels the shipped sort table plays.</summary>
-    static int ShippedLevelCount()
-    {
-        var root = typeof(AutoplayRunTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content", "settings", "LevelSortTable.json")));
-        return json.RootElement.GetProperty("Order").GetArrayLength();
     }
 
     [Theory]

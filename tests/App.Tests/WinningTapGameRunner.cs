@@ -17,17 +17,14 @@ internal sealed class WinningTapGameRunner : IDisposable
     public readonly WindowHost Host;
     readonly ScreenshotOverlay _shot = new();
 
-    /// <param name="width">Window width in pixels; the default size when 0 (as is <paramref name="height"/>).</param>
-    public WinningTapGameRunner(string dataDirectory, int width = 0, int height = 0)
+    public WinningTapGameRunner(string dataDirectory, int width = ScreenState.DefaultWidth, int height = ScreenState.DefaultHeight)
     {
         // No frame-rate cap: every frame advances the same fixed step, so real time only slows the run down.
-        var options = new WindowOptions { DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f };
-        if (width > 0 && height > 0)
+        Host = new WindowHost(new WindowOptions
         {
-            options.Width = width;
-            options.Height = height;
-        }
-        Host = new WindowHost(options);
+            DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f,
+            Width = width, Height = height,
+        });
         Host.Open();
         Host.AddOverlay(_shot);
         ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);

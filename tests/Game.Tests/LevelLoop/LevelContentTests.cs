@@ -25,8 +25,13 @@ public sealed class LevelContentTests : IDisposable
         Assert.NotEmpty(_f.InstantiateSettings.AvailableDances);
         Assert.Contains("ragdoll", _f.InstantiateSettings.RagdollPrefabs.Keys);
         _f.StartSystems();
-        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, _f.Loop.Levels.Take(5).Select(l => l.Id));
-        Assert.Equal(_f.Loop.Levels.Length, _f.Loop.Levels.Select(l => l.Id).Distinct().Count());
+        // The first levels keep their order; later ones are appended by the teams that ship them.
+        var ids = _f.Loop.Levels.Select(l => l.Id).ToArray();
+        Assert.Equal(new[] { "Bomb", "Switches", "Sequence", "RopeSwing", "TwoRagdolls" }, ids.Take(5));
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.Contains("Jacks", ids);
+        Assert.Contains("Bull", ids);
+        Assert.Contains("Train", ids);
 
         for (int i = 0; i < _f.Loop.Levels.Length; i++)
         {

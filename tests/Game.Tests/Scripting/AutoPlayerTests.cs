@@ -66,6 +66,11 @@ public sealed class AutoPlayerTests : IDisposable
         var drag = new DragCoreSystem(1 << DragLayer);
         drag.Construct(input, _f.Loop);
         Start(drag);
+        // The bull pushes the ragdoll it hits through the contact-push system, as in the core scene.
+        var forces = new CollisionForceCoreSystem(1f);
+        forces.Construct(_f.Loop);
+        Start(forces);
+        _f.Container.Bind<ICollisionForceCoreSystem>().FromInstance(forces);
         var ghostTemplate = GhostTemplateBuilder.Build(null, null);
         ghostTemplate.SetActive(false);
         var ghostView = ghostTemplate.GetComponent<GhostView>()!;
@@ -77,15 +82,10 @@ public sealed class AutoPlayerTests : IDisposable
         Start(dismember);
         _f.Container.Bind<IInputCoreSystem>().FromInstance(input);
         _f.Container.Bind<IDismemberCoreSystem>().FromInstance(dismember);
-        // The contact systems the set-piece levels watch their props through, with the core scene's settings.
-        var contacts = new CollisionDetectionCoreSystem(1 << DragLayer, true);
-        contacts.Construct(_f.Loop, _f.Physics);
-        Start(contacts);
-        var forces = new CollisionForceCoreSystem(1f);
-        forces.Construct(_f.Loop);
-        Start(forces);
-        _f.Container.Bind<ICollisionDetectionCoreSystem>().FromInstance(contacts);
-        _f.Container.Bind<ICollisionForceCoreSystem>().FromInstance(forces);
+        var collisions = new CollisionDetectionCoreSystem(1 << DragLayer, enablePhysicsOnCollisionByDefault: true);
+        collisions.Construct(_f.Loop, _f.Physics);
+        Start(collisions);
+        _f.Container.Bind<ICollisionDetectionCoreSystem>().FromInstance(collisions);
 
         // Input and drag tick before the level records, as core systems registered at scene start do.
         _tickables = new TickableManager(_f.Host.World);
