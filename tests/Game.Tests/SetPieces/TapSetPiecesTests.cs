@@ -13,7 +13,7 @@ namespace Game.Tests.SetPieces;
 [Collection(BusCollection.Name)]
 public sealed class TapSetPiecesTests : IDisposable
 {
-    const int JackLayer = 9, PlankLayer = 11, BarrelLayer = 12;
+    const int JackLayer = 15, PlankLayer = 11, BarrelLayer = 12;
     readonly SetPieceFixture _f = new();
 
     public void Dispose() => _f.Dispose();
