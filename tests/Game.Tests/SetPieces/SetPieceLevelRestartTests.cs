@@ -105,6 +105,9 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
             int index = ids.IndexOf(id);
             Assert.True(index >= 0, "no level " + id);
             loop.StartLevel(index);
+            _host.RunFrames(10);
+            // Both runs measured are restarted ones, so what the overlays do on a restart (hints, outlines) is alike.
+            loop.RestartLevel();
             // Long enough for the sounds of the part-way play to end, whose pooled sources wait to go back.
             _host.RunSeconds(SettleSeconds);
             var first = Measure(scene);
