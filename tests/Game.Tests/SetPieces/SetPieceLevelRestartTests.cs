@@ -19,9 +19,18 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
 
     const float SettleSeconds = 2.6f;
 
-    readonly record struct Footprint(int Objects, int LevelTicks, int Bus, int Tweens, int Waits, int WatchedHandlers, int IgnoredPairs, int PressListeners);
+    readonly record struct Footprint(int Objects, int LevelTicks, int Bus, int LevelTweens, int Waits, int WatchedHandlers, int IgnoredPairs, int PressListeners);
 
-    Footprint Measure(SceneContext scene)
+    // Tweens of the running level's objects only: the overlays' hints animate on their own schedule.
+    int LevelTweens(LevelExecutionData level)
+    {
+        int n = 0;
+        foreach (var t in level.LevelView!.GetComponentsInChildren<Transform>(true))
+            if (_host.World.Tweens.IsTweening(t)) n++;
+        return n;
+    }
+
+    Footprint Measure(SceneContext scene, LevelExecutionData level)
     {
         int objects = 0;
         foreach (var root in _host.World.ActiveScene.GetRootObjects())
@@ -34,7 +43,7 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         var handlers = (System.Collections.ICollection)Field(contacts, "_handlers")!;
         var input = scene.Container.Resolve<IInputCoreSystem>();
         var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
-        return new Footprint(objects, (int)tickList!.GetType().GetProperty("Count")!.GetValue(tickList)!, bus, _host.World.Tweens.ActiveCount,
+        return new Footprint(objects, (int)tickList!.GetType().GetProperty("Count")!.GetValue(tickList)!, bus, LevelTweens(level),
             _host.World.Scheduler.PendingCount, handlers.Count, _host.World.PhysicsWorld.IgnoredPairCount, press?.GetInvocationList().Length ?? 0);
     }
 
@@ -110,14 +119,14 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
             loop.RestartLevel();
             // Long enough for the sounds of the part-way play to end, whose pooled sources wait to go back.
             _host.RunSeconds(SettleSeconds);
-            var first = Measure(scene);
+            var first = Measure(scene, loop.ExecutionData.CurrentValue!);
             PlayPartWay(id, loop.ExecutionData.CurrentValue!);
 
             loop.RestartLevel();
             var again = loop.ExecutionData.CurrentValue!;
             Assert.Equal(id, again.LevelSettings!.Id);
             _host.RunSeconds(SettleSeconds);
-            Assert.Equal(first, Measure(scene));
+            Assert.Equal(first, Measure(scene, again));
             // The restarted run plays to a win as the first would have.
             var result = player.PlayCurrentLevel();
             Assert.True(result.Won, id + ": " + result);
