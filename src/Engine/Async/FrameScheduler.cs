@@ -7,7 +7,7 @@ namespace Engine;
 public sealed class FrameScheduler
 {
     readonly World _world;
-    FrameWait?[] _waits = new FrameWait?[64];
+    SchedulerEntry?[] _waits = new SchedulerEntry?[64];
     int _count;
     bool _pumping;
     long _passes;
@@ -26,9 +26,14 @@ public sealed class FrameScheduler
 
     internal Task Add(FrameWait wait)
     {
-        if (_count == _waits.Length) Array.Resize(ref _waits, _waits.Length * 2);
-        _waits[_count++] = wait;
+        Add((SchedulerEntry)wait);
         return wait.Task;
+    }
+
+    internal void Add(SchedulerEntry entry)
+    {
+        if (_count == _waits.Length) Array.Resize(ref _waits, _waits.Length * 2);
+        _waits[_count++] = entry;
     }
 
     /// <summary>Update-step passes begun so far; a wait made now that must not end in this pass needs a higher one.</summary>
@@ -78,7 +83,16 @@ public sealed class FrameScheduler
     }
 }
 
-internal abstract class FrameWait
+/// <summary>Something the scheduler checks at every update step until it reports that it is over.</summary>
+internal abstract class SchedulerEntry
+{
+    /// <summary>True when the entry is over (and has resumed whoever waited on it).</summary>
+    public abstract bool Check(World world);
+
+    public abstract void Fail(Exception e);
+}
+
+internal abstract class FrameWait : SchedulerEntry
 {
     readonly TaskCompletionSource _tcs = new();
     readonly CancellationToken _token;
@@ -88,7 +102,7 @@ internal abstract class FrameWait
     public Task Task => _tcs.Task;
 
     /// <summary>True when the wait is over (completed, cancelled or failed).</summary>
-    public bool Check(World world)
+    public override bool Check(World world)
     {
         if (_token.IsCancellationRequested) { _tcs.TrySetCanceled(_token); return true; }
         if (!IsDone(world)) return false;
@@ -96,7 +110,7 @@ internal abstract class FrameWait
         return true;
     }
 
-    public void Fail(Exception e) => _tcs.TrySetException(e);
+    public override void Fail(Exception e) => _tcs.TrySetException(e);
 
     protected abstract bool IsDone(World world);
 }

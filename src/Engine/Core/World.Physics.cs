@@ -17,5 +17,8 @@ public sealed partial class World
         return _physics;
     }
 
+    /// <summary>This world's physics when something has created it; never creates it.</summary>
+    internal PhysicsWorld? ExistingPhysicsWorld => _physics;
+
     partial void PhysicsStepPhase(float dt) => _physics?.Step(dt);
 }

@@ -136,7 +136,12 @@ public abstract class Collider : Component
         else if (!active) RegisteredIn?.RemoveCollider(this);
     }
 
-    internal override void OnComponentDestroyed() => RegisteredIn?.RemoveCollider(this);
+    internal override void OnComponentDestroyed()
+    {
+        RegisteredIn?.RemoveCollider(this);
+        // Ignored pairs die with their colliders, so levels that ignore pairs leave none behind.
+        GameObject.World.ExistingPhysicsWorld?.ForgetIgnoredPairs(this);
+    }
 }
 
 /// <summary>The shape handed to the physics engine, with the collider it came from.</summary>

@@ -96,7 +96,7 @@ internal sealed class PhysicsBody
                 }
             }
         }
-        ComOffset = massSum > 0f ? comSum / massSum : Vector3.Zero;
+        ComOffset = Rigidbody?.CenterOfMassOverride ?? (massSum > 0f ? comSum / massSum : Vector3.Zero);
         if (ComOffset != Vector3.Zero)
             foreach (var s in _shapeWork) ((ColliderShape)s).Translation -= ComOffset;
         if (_shapeWork.Count > 0) J.AddShapes(_shapeWork, MassInertiaUpdateMode.Preserve);

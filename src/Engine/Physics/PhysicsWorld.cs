@@ -169,6 +169,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(Key(a.Id, b.Id));
 
+    /// <summary>Pairs of live colliders whose collisions are ignored.</summary>
+    public int IgnoredPairCount => _ignoredColliders.Count;
+
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (_ignoredColliders.Count == 0) return;
+        long id = c.Id;
+        _ignoredColliders.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+    }
+
     /// <summary>Step length the drives and drags are tuned for; follows the world's fixed step.</summary>
     internal float StepDelta => _stepDelta;
 

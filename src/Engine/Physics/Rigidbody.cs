@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
     // Forces wait for the next fixed step, then act over exactly that step.
     [NonSerialized] internal Vector3 PendingForce, PendingAcceleration, PendingTorque, PendingAngularAcceleration;
     [NonSerialized] internal bool HasPending;
+    // Set by the game to move the centre of mass off the one the solid shapes give.
+    [NonSerialized] internal Vector3? CenterOfMassOverride;
 
     public float Mass
     {
@@ -84,13 +86,22 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Centre of mass relative to the object's position, in the object's rotated frame.</summary>
+    /// <summary>
+    /// Centre of mass relative to the object's position, in the object's rotated frame: the solid shapes' one until
+    /// the game sets another, which then holds through later shape changes.
+    /// </summary>
     public Vector3 CenterOfMass
     {
         get
         {
             RegisteredIn?.SyncStructure();
-            return Body?.ComOffset ?? Vector3.Zero;
+            return Body?.ComOffset ?? CenterOfMassOverride ?? Vector3.Zero;
+        }
+        set
+        {
+            if (!value.IsFinite()) throw new ArgumentOutOfRangeException(nameof(value), value, "The centre of mass must be finite");
+            CenterOfMassOverride = value;
+            Body?.MarkDirty();
         }
     }
 

@@ -115,7 +115,13 @@ public sealed class AutoPlayer
         {
             // Let the level wake and its ragdolls take their start pose.
             _host.RunFrames(10);
-            foreach (var step in AutoPlayPlan.For(level))
+            var steps = AutoPlayPlan.For(level);
+            if (steps.Count == 0)
+            {
+                Log.Error("Auto-player: cannot read what level " + id + " asks of the player");
+                return new AutoPlayLevelResult(index, id, false, _host.Frame - start, CompletedLevelCount() ?? 0);
+            }
+            foreach (var step in steps)
             {
                 if (AllDown(level) || !IsRunning(loop, level)) break;
                 Perform(level, step);
@@ -189,19 +195,55 @@ public sealed class AutoPlayer
     void Perform(LevelExecutionData level, AutoPlayStep step)
     {
         var camera = level.Camera;
+        if (step.Kind == AutoPlayStepKind.PressWhen && step.Condition is { } condition)
+        {
+            var loop = FindLevelLoop();
+            _host.RunUntil(() => condition() || loop is null || !IsRunning(loop, level), FrameBudget / 2);
+        }
         if (!camera.IsAlive() || !step.Target.IsAlive()) return;
         var from = Screen(camera!, step.Target.Bounds.Center);
-        if (step.Kind == AutoPlayStepKind.Tap)
+        switch (step.Kind)
         {
-            _host.PressAt(from);
-            _host.RunFrames(2);
-            _host.ReleaseAt(from);
-            _host.RunFrames(20);
-            return;
+            case AutoPlayStepKind.Tap:
+            case AutoPlayStepKind.PressWhen:
+                _host.PressAt(from);
+                _host.RunFrames(2);
+                _host.ReleaseAt(from);
+                _host.RunFrames(20);
+                return;
+            case AutoPlayStepKind.RepeatedTap:
+                for (int i = 0; i < Math.Max(1, step.Count); i++)
+                {
+                    if (AllDown(level) || !step.Target.IsAlive()) break;
+                    from = Screen(camera!, step.Target.Bounds.Center);
+                    _host.PressAt(from);
+                    _host.RunFrames(1);
+                    _host.ReleaseAt(from);
+                    _host.RunFrames(Math.Max(1, step.IntervalFrames));
+                }
+                _host.RunFrames(20);
+                return;
+            case AutoPlayStepKind.Hold:
+                _host.PressAt(from);
+                _host.RunFrames(Math.Max(1, step.Count));
+                _host.ReleaseAt(from);
+                _host.RunFrames(20);
+                return;
+            case AutoPlayStepKind.PathDrag when step.Path is { Length: > 0 } path:
+                _host.PressAt(from);
+                _host.RunFrames(2);
+                var last = from;
+                foreach (var point in path)
+                {
+                    last = OnScreen(Screen(camera!, point));
+                    _host.MoveTo(last);
+                    _host.RunFrames(Math.Max(1, step.IntervalFrames));
+                }
+                _host.ReleaseAt(last);
+                _host.RunFrames(30);
+                return;
         }
-        // A finger stays on the screen, however far the plan would pull.
-        var to = Vector2.Clamp(Screen(camera!, step.DragTo), new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.04f,
-            new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.96f);
+        var to = OnScreen(Screen(camera!, step.DragTo));
         _host.PressAt(from);
         _host.RunFrames(2);
         const int moves = 15;
@@ -214,6 +256,10 @@ public sealed class AutoPlayer
         _host.ReleaseAt(to);
         _host.RunFrames(30);
     }
+
+    // A finger stays on the screen, however far the plan would pull.
+    static Vector2 OnScreen(Vector2 point) => Vector2.Clamp(point, new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.04f,
+        new Vector2(Engine.Screen.Width, Engine.Screen.Height) * 0.96f);
 
     static Vector2 Screen(Camera camera, Vector3 world)
     {
@@ -255,13 +301,27 @@ public enum AutoPlayStepKind
 {
     Tap = 0,
     Drag = 1,
+    /// <summary><see cref="AutoPlayStep.Count"/> quick taps, <see cref="AutoPlayStep.IntervalFrames"/> apart.</summary>
+    RepeatedTap = 2,
+    /// <summary>A press kept for <see cref="AutoPlayStep.Count"/> frames.</summary>
+    Hold = 3,
+    /// <summary>A press on the target, then the finger through <see cref="AutoPlayStep.Path"/>, then the release.</summary>
+    PathDrag = 4,
+    /// <summary>A tap once <see cref="AutoPlayStep.Condition"/> holds (or the level has ended).</summary>
+    PressWhen = 5,
 }
 
 /// <summary>One thing the player does: tap a collider, or drag it toward a world point and let go.</summary>
-public readonly record struct AutoPlayStep(AutoPlayStepKind Kind, Collider Target, Vector3 DragTo);
+public readonly record struct AutoPlayStep(AutoPlayStepKind Kind, Collider Target, Vector3 DragTo)
+{
+    public int Count { get; init; } = 1;
+    public int IntervalFrames { get; init; } = 2;
+    public Vector3[]? Path { get; init; }
+    public Func<bool>? Condition { get; init; }
+}
 
 /// <summary>What a level expects of the player, read from its records and its view.</summary>
-public static class AutoPlayPlan
+public static partial class AutoPlayPlan
 {
     /// <summary>How far a roped prop is pulled back, away from its ragdoll, before it is let go.</summary>
     const float PullBack = 1.5f;
@@ -285,6 +345,8 @@ public static class AutoPlayPlan
             }
             return steps;
         }
+
+        if (SetPieceSteps(level, steps)) return steps;
 
         // Props of a numbered sequence are tapped in name order, so "Prop1", "Prop2", ... keep their numbers.
         int sequenceMask = SequenceMask(view!.LevelModules) | SequenceMask(level.LevelSettings?.LevelModules);

@@ -148,4 +148,26 @@ public class ContactTests : IDisposable
         Physics.IgnoreCollision(floor.GetComponent<BoxCollider>()!, ball.GetComponent<SphereCollider>()!, false);
         Assert.False(Physics.GetIgnoreCollision(floor.GetComponent<BoxCollider>()!, ball.GetComponent<SphereCollider>()!));
     }
+
+    [Fact]
+    public void A_destroyed_collider_leaves_the_pairs_it_was_ignored_in_and_a_disabled_one_keeps_them()
+    {
+        var floor = _f.Floor().GetComponent<BoxCollider>()!;
+        var a = _f.Ball(new Vector3(0, 1f, 0), 0.25f).GetComponent<SphereCollider>()!;
+        var b = _f.Ball(new Vector3(2, 1f, 0), 0.25f).GetComponent<SphereCollider>()!;
+        Physics.IgnoreCollision(floor, a);
+        Physics.IgnoreCollision(floor, b);
+        Physics.IgnoreCollision(a, b);
+        int before = World.Current.PhysicsWorld.IgnoredPairCount;
+
+        b.Enabled = false;
+        _f.Steps(1);
+        b.Enabled = true;
+        Assert.True(Physics.GetIgnoreCollision(floor, b));
+
+        EngineObject.Destroy(a.GameObject);
+        _f.Steps(1);
+        Assert.Equal(before - 2, World.Current.PhysicsWorld.IgnoredPairCount);
+        Assert.True(Physics.GetIgnoreCollision(floor, b));
+    }
 }

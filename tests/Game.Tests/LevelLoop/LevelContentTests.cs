@@ -32,6 +32,9 @@ public sealed class LevelContentTests : IDisposable
         Assert.Contains("Sled", ids);
         Assert.Contains("Lever", ids);
         Assert.Contains("RocketLoop", ids);
+        Assert.Contains("Jacks", ids);
+        Assert.Contains("Bull", ids);
+        Assert.Contains("Train", ids);
 
         for (int i = 0; i < _f.Loop.Levels.Length; i++)
         {

@@ -67,6 +67,11 @@ public sealed class AutoPlayerTests : IDisposable
         var drag = new DragCoreSystem((1 << DragLayer) | (1 << DraggablePropLayer));
         drag.Construct(input, _f.Loop);
         Start(drag);
+        // The bull pushes the ragdoll it hits through the contact-push system, as in the core scene.
+        var forces = new CollisionForceCoreSystem(1f);
+        forces.Construct(_f.Loop);
+        Start(forces);
+        _f.Container.Bind<ICollisionForceCoreSystem>().FromInstance(forces);
         var ghostTemplate = GhostTemplateBuilder.Build(null, null);
         ghostTemplate.SetActive(false);
         var ghostView = ghostTemplate.GetComponent<GhostView>()!;

@@ -46,7 +46,6 @@ public class TapCoreSystem : Initializable, ITapCoreSystem
         if (!_levelExecutionCoreSystem.TryGetCamera(out var camera)) return;
         var level = _levelExecutionCoreSystem.ExecutionData.CurrentValue;
         if (level?.LevelSettings is not { InteractionType: LevelInteractionType.Tap }) return;
-        var ray = camera!.ScreenPointToRay(new Vector3(screenPosition, 0f));
-        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, _targetsLayerMask)) level.HandleInteraction(hit);
+        if (TapRay.TryCast(camera!, screenPosition, _targetsLayerMask, out var hit)) level.HandleInteraction(hit);
     }
 }

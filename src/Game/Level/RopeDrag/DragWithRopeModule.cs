@@ -152,8 +152,7 @@ public class DragWithRopeModule : ILevelModule, IProvidersDependency
         if (!_springJoint.IsAlive() || !_springJoint!.ConnectedBody.IsAlive() || !_camera.IsAlive() || _ragdollRuntimeData is null) return;
         var root = _ragdollRuntimeData.View?.RootJointView;
         if (!root.IsAlive()) return;
-        float depth = _camera!.WorldToScreenPoint(_springJoint.Transform.Position).Z;
-        var world = _camera.ScreenToWorldPoint(new Vector3(dragData.InputScreenPos.X, dragData.InputScreenPos.Y, depth));
+        var world = TapRay.WorldAtScreenDepth(_camera!, new Vector2(dragData.InputScreenPos.X, dragData.InputScreenPos.Y), _springJoint.Transform.Position);
         _springJoint.ConnectedBody!.Transform.Position = new Vector3(world.X, world.Y, root!.Transform.Position.Z);
     }
 }

@@ -58,13 +58,11 @@ public class SequenceActionsOnTapModule : ILevelModule
     void OnPress(Vector2 screenPosition)
     {
         var system = _levelExecutionCoreSystem;
-        if (system is null || !system.TryGetCamera(out var camera) || camera is null) return;
-        var ray = camera.ScreenPointToRay(new Vector3(screenPosition, 0f));
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, _propLayerMask) || hit.Collider is null) return;
-        var executionData = system.ExecutionData.CurrentValue;
+        if (!TapRay.TryCast(system, screenPosition, _propLayerMask, out var hit)) return;
+        var executionData = system!.ExecutionData.CurrentValue;
         executionData?.HandleInteraction(hit);
         MessagesUtility.InvokeEvent(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", _eventKey, _currentStep));
         _currentStep++;
-        if (!_multiTapClickObject && hit.Collider.IsAlive()) hit.Collider.Enabled = false;
+        if (!_multiTapClickObject && hit.Collider is { } tapped && tapped.IsAlive()) tapped.Enabled = false;
     }
 }

@@ -1,0 +1,136 @@
+using System.Reflection;
+using Engine;
+using Engine.DI;
+using Game.Tests.Ragdoll;
+using Game.Tests.Starters;
+using Quillfen.Game;
+using VuvIrer.CoreSystems;
+using VuvIrer.LevelsModules;
+using VuvIrer.Messages;
+using VuvIrer.Testing;
+
+namespace Game.Tests.SetPieces;
+
+/// <summary>The shipped set-piece levels restarted while their mechanism runs: the restarted level starts as the first did.</summary>
+[Collection(BusCollection.Name)]
+public sealed class SetPieceLevelRestartTests : LaunchedGameTest
+{
+    public SetPieceLevelRestartTests() : base("set-piece-restart") { }
+
+    const float SettleSeconds = 2.6f;
+
+    readonly record struct Footprint(int Objects, int LevelTicks, int Bus, int LevelTweens, int Waits, int WatchedHandlers, int IgnoredPairs, int PressListeners);
+
+    // Tweens of the running level's objects only: the overlays' hints animate on their own schedule.
+    int LevelTweens(LevelExecutionData level)
+    {
+        int n = 0;
+        foreach (var t in level.LevelView!.GetComponentsInChildren<Transform>(true))
+            if (_host.World.Tweens.IsTweening(t)) n++;
+        return n;
+    }
+
+    Footprint Measure(SceneContext scene, LevelExecutionData level)
+    {
+        int objects = 0;
+        foreach (var root in _host.World.ActiveScene.GetRootObjects())
+            if (root.GetComponent<GhostView>() is null && root.GetComponent<AudioSource>() is null) objects += Count(root.Transform);
+        int bus = 0;
+        foreach (var list in MessagesUtility.Callbacks.Values) bus += list.Count;
+        var ticks = scene.Container.Resolve<ITicksContainer>();
+        var tickList = Field(ticks, "_tickables");
+        var contacts = scene.Container.Resolve<ICollisionDetectionCoreSystem>();
+        var handlers = (System.Collections.ICollection)Field(contacts, "_handlers")!;
+        var input = scene.Container.Resolve<IInputCoreSystem>();
+        var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
+        return new Footprint(objects, (int)tickList!.GetType().GetProperty("Count")!.GetValue(tickList)!, bus, LevelTweens(level),
+            _host.World.Scheduler.PendingCount, handlers.Count, _host.World.PhysicsWorld.IgnoredPairCount, press?.GetInvocationList().Length ?? 0);
+    }
+
+    static object? Field(object target, string name)
+    {
+        for (var t = target.GetType(); t is not null; t = t.BaseType)
+            if (t.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance) is { } f) return f.GetValue(target);
+        throw new MissingFieldException(target.GetType().Name, name);
+    }
+
+    static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+        return n;
+    }
+
+    void Tap(LevelExecutionData level, Collider target)
+    {
+        var s = level.Camera!.WorldToScreenPoint(target.Bounds.Center);
+        var at = new System.Numerics.Vector2(s.X, s.Y);
+        _host.PressAt(at);
+        _host.RunFrames(1);
+        _host.ReleaseAt(at);
+        _host.RunFrames(1);
+    }
+
+    /// <summary>Plays the level part-way: its mechanism is running when the restart comes.</summary>
+    void PlayPartWay(string id, LevelExecutionData level)
+    {
+        var steps = AutoPlayPlan.For(level);
+        switch (id)
+        {
+            case "Bull":
+                var gate = steps.Single(s => s.Kind == AutoPlayStepKind.PressWhen);
+                Assert.True(gate.Condition!());
+                Tap(level, gate.Target);
+                _host.RunFrames(6);
+                var bull = level.LevelView!.LevelModules.OfType<BullRunModule>().Single();
+                Assert.True(bull.CurrentSpeed > 2f, "the bull is charging");
+                break;
+            case "Balloon":
+                var balloon = steps.Single();
+                for (int i = 0; i < 3; i++) Tap(level, balloon.Target);
+                Assert.True(balloon.Target.Transform.LocalScale.X > 1.2f, "the balloon is half blown");
+                break;
+            case "Train":
+                _host.RunFrames(20);
+                break;
+            case "Jacks":
+                Tap(level, steps[0].Target);
+                Tap(level, steps[1].Target);
+                break;
+        }
+        Assert.False(level.IsMainDismembered);
+    }
+
+    [Fact]
+    public void Restarting_a_set_piece_level_while_its_mechanism_runs_leaves_nothing_of_the_first_run_behind()
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        var scene = SceneContext.Find(_host.World.ActiveScene)!;
+        var ids = loop.Levels.Select(l => l.Id).ToList();
+        foreach (var id in new[] { "Bull", "Balloon", "Train", "Jacks" })
+        {
+            int index = ids.IndexOf(id);
+            Assert.True(index >= 0, "no level " + id);
+            loop.StartLevel(index);
+            _host.RunFrames(10);
+            // Both runs measured are restarted ones, so what the overlays do on a restart (hints, outlines) is alike.
+            loop.RestartLevel();
+            // Long enough for the sounds of the part-way play to end, whose pooled sources wait to go back.
+            _host.RunSeconds(SettleSeconds);
+            var first = Measure(scene, loop.ExecutionData.CurrentValue!);
+            PlayPartWay(id, loop.ExecutionData.CurrentValue!);
+
+            loop.RestartLevel();
+            var again = loop.ExecutionData.CurrentValue!;
+            Assert.Equal(id, again.LevelSettings!.Id);
+            _host.RunSeconds(SettleSeconds);
+            Assert.Equal(first, Measure(scene, again));
+            // The restarted run plays to a win as the first would have.
+            var result = player.PlayCurrentLevel();
+            Assert.True(result.Won, id + ": " + result);
+        }
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+}
