@@ -1,4 +1,7 @@
+using System.Numerics;
 using Engine;
+using Engine.DI;
+using VuvIrer.Level;
 using Game.Tests.Ragdoll;
 using Game.Tests.Starters;
 using VuvIrer.CoreSystems;
@@ -36,6 +39,57 @@ public sealed class EffectsLevelsTests : LaunchedGameTest
         var (player, _) = StartAt(id);
         var result = player.PlayCurrentLevel();
         Assert.True(result.Won, result + ": " + Errors());
+        Assert.Empty(Errors());
+    }
+
+    /// <summary>What a level may leave behind in the engine and the core systems.</summary>
+    readonly record struct Leftovers(int EmittingParticles, int LoopingSounds, Vector3 LightAngles, float LightIntensity, Color Ambient, bool InputBlocked)
+    {
+        public bool SameAs(Leftovers o) => EmittingParticles == o.EmittingParticles && LoopingSounds == o.LoopingSounds
+            && Vector3.Distance(LightAngles, o.LightAngles) < 0.01f && LightIntensity == o.LightIntensity && Ambient == o.Ambient && InputBlocked == o.InputBlocked;
+    }
+
+    Leftovers Measure()
+    {
+        var roots = new List<GameObject>();
+        foreach (var scene in _host.World.Scenes) scene.GetRootObjects(roots, append: true);
+        _host.World.DontDestroyScene.GetRootObjects(roots, append: true);
+        int particles = 0, loops = 0;
+        foreach (var root in roots)
+        {
+            foreach (var p in root.GetComponentsInChildren<ParticleSystem>()) if (p.IsEmitting) particles++;
+            foreach (var a in root.GetComponentsInChildren<AudioSource>()) if (a.IsPlaying && a.Loop && a.Clip is not null) loops++;
+        }
+        var container = SceneContext.Find(_host.World.ActiveScene)!.Container;
+        var light = container.Resolve<ICoreSceneReferences>().Light!;
+        var input = container.Resolve<IInputCoreSystem>();
+        return new Leftovers(particles, loops, light.Transform.EulerAngles, light.Intensity, RenderSettings.AmbientLight, input.BlockModeProperty.Value);
+    }
+
+    // Midway: the rocket in flight, the bomb heating, the start lights coming on, the wall pushed but not yet broken.
+    [Theory]
+    [InlineData("Rocket", 0.8f)]
+    [InlineData("BarbecueBomb", 1.5f)]
+    [InlineData("CarRush", 1f)]
+    [InlineData("BreakTheWall", 0.04f)]
+    public void Restarting_the_level_midway_leaves_no_particles_light_change_sound_or_input_block(string id, float midwaySeconds)
+    {
+        var (_, loop) = StartAt(id);
+        _host.RunFrames(10);
+        var before = Measure();
+        var level = loop.ExecutionData.CurrentValue!;
+        var target = AutoPlayPlan.For(level).First(s => s.Target.GameObject.Layer == 6).Target;
+        var p = level.Camera!.WorldToScreenPoint(target.Bounds.Center);
+        _host.ClickAt(new Vector2(p.X, p.Y));
+        _host.RunSeconds(midwaySeconds);
+        var midway = Measure();
+        Assert.True(loop.ExecutionData.CurrentValue == level, "the level is still running midway");
+
+        loop.RestartLevel();
+        _host.RunFrames(3);
+        var after = Measure();
+        Assert.NotSame(level, loop.ExecutionData.CurrentValue);
+        Assert.True(before.SameAs(after), $"before {before}\nmidway {midway}\nafter {after}");
         Assert.Empty(Errors());
     }
 }
