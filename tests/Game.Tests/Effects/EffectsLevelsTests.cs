@@ -39,13 +39,13 @@ public sealed class EffectsLevelsTests : LaunchedGameTest
         var (player, _) = StartAt(id);
         var result = player.PlayCurrentLevel();
         Assert.True(result.Won, result + ": " + Errors());
-        Assert.Empty(Errors());
+        Assert.True(Errors().Length == 0, Errors());
     }
 
     /// <summary>What a level may leave behind in the engine and the core systems.</summary>
-    readonly record struct Leftovers(int EmittingParticles, int LoopingSounds, Vector3 LightAngles, float LightIntensity, Color Ambient, bool InputBlocked)
+    readonly record struct Leftovers(int EmittingParticles, int LoopingSounds, int Accessories, Vector3 LightAngles, float LightIntensity, Color Ambient, bool InputBlocked)
     {
-        public bool SameAs(Leftovers o) => EmittingParticles == o.EmittingParticles && LoopingSounds == o.LoopingSounds
+        public bool SameAs(Leftovers o) => EmittingParticles == o.EmittingParticles && LoopingSounds == o.LoopingSounds && Accessories == o.Accessories
             && Vector3.Distance(LightAngles, o.LightAngles) < 0.01f && LightIntensity == o.LightIntensity && Ambient == o.Ambient && InputBlocked == o.InputBlocked;
     }
 
@@ -54,16 +54,18 @@ public sealed class EffectsLevelsTests : LaunchedGameTest
         var roots = new List<GameObject>();
         foreach (var scene in _host.World.Scenes) scene.GetRootObjects(roots, append: true);
         _host.World.DontDestroyScene.GetRootObjects(roots, append: true);
-        int particles = 0, loops = 0;
+        int particles = 0, loops = 0, accessories = 0;
         foreach (var root in roots)
         {
+            foreach (var t in root.GetComponentsInChildren<Transform>(includeInactive: true))
+                if (!t.IsDestroyed && t.GameObject.Name.StartsWith("RocketHelmet", StringComparison.Ordinal)) accessories++;
             foreach (var p in root.GetComponentsInChildren<ParticleSystem>()) if (p.IsEmitting) particles++;
             foreach (var a in root.GetComponentsInChildren<AudioSource>()) if (a.IsPlaying && a.Loop && a.Clip is not null) loops++;
         }
         var container = SceneContext.Find(_host.World.ActiveScene)!.Container;
         var light = container.Resolve<ICoreSceneReferences>().Light!;
         var input = container.Resolve<IInputCoreSystem>();
-        return new Leftovers(particles, loops, light.Transform.EulerAngles, light.Intensity, RenderSettings.AmbientLight, input.BlockModeProperty.Value);
+        return new Leftovers(particles, loops, accessories, light.Transform.EulerAngles, light.Intensity, RenderSettings.AmbientLight, input.BlockModeProperty.Value);
     }
 
     // Midway: the rocket in flight, the bomb heating, the start lights coming on, the wall pushed but not yet broken.
@@ -72,7 +74,7 @@ public sealed class EffectsLevelsTests : LaunchedGameTest
     [InlineData("BarbecueBomb", 1.5f)]
     [InlineData("CarRush", 1f)]
     [InlineData("BreakTheWall", 0.04f)]
-    public void Restarting_the_level_midway_leaves_no_particles_light_change_sound_or_input_block(string id, float midwaySeconds)
+    public void Restarting_the_level_midway_leaves_no_particles_light_change_sound_input_block_or_accessory(string id, float midwaySeconds)
     {
         var (_, loop) = StartAt(id);
         _host.RunFrames(10);
