@@ -10,7 +10,7 @@ namespace Game.Tests.Scripting;
 /// Plays every level of a running game twice in a row with the auto-player and checks each win: the ragdolls are
 /// down, the saved count advances, the next level runs, and the level left nothing behind (the world and the bus
 /// look the same at a level's start in both cycles; the ghost core system's ghosts, kept per ragdoll id once made,
-/// are not a level's).
+/// and the audio service's pooled sources, which grow once to the most sounds heard at a time, are not a level's).
 /// </summary>
 internal static class AutoPlayCycles
 {
@@ -20,7 +20,7 @@ internal static class AutoPlayCycles
     {
         int objects = 0;
         foreach (var root in host.World.ActiveScene.GetRootObjects())
-            if (root.GetComponent<GhostView>() is null) objects += Count(root.Transform);
+            if (root.GetComponent<GhostView>() is null && root.GetComponent<AudioSource>() is null) objects += Count(root.Transform);
         int bus = 0;
         foreach (var list in MessagesUtility.Callbacks.Values) bus += list.Count;
         return new Footprint(objects, bus);

@@ -78,6 +78,7 @@ public sealed class AutoPlayerTests : IDisposable
         Start(dismember);
         _f.Container.Bind<IInputCoreSystem>().FromInstance(input);
         _f.Container.Bind<IDismemberCoreSystem>().FromInstance(dismember);
+        _f.Container.Bind<IHighlightingCoreSystem>().FromInstance(new HighlightingCoreSystem());
 
         // Input and drag tick before the level records, as core systems registered at scene start do.
         _tickables = new TickableManager(_f.Host.World);
