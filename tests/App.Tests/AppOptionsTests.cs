@@ -60,7 +60,9 @@ public sealed class AutoplayRunTests : IDisposable
 
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["XDG_DATA_HOME"] = _userData;
-        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", "6" }) psi.ArgumentList.Add(a);
+        // One level more than the list holds, so the run wraps to the first.
+        int shipped = ShippedLevelCount();
+        foreach (var a in new[] { WindowRunner.AppDll, "--headless", "--autoplay", (shipped + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -72,9 +74,12 @@ public sealed class AutoplayRunTests : IDisposable
         string output = stdout.Result;
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(process.ExitCode == 0, output + stderr.Result);
-        // Index, level id, outcome, frames; the sixth level is the first again, after the list wrapped.
-        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won", "0 Bomb won" },
-            lines.Select(l => string.Join(' ', l.Split(' ').Take(3))));
+        // Index, level id, outcome, frames; the level after the last is the first again, after the list wrapped.
+        var played = lines.Select(l => string.Join(' ', l.Split(' ').Take(3))).ToArray();
+        Assert.Equal(shipped + 1, played.Length);
+        Assert.Equal(new[] { "0 Bomb won", "1 Switches won", "2 Sequence won", "3 RopeSwing won", "4 TwoRagdolls won" }, played.Take(5));
+        Assert.All(played.Take(shipped).Select((l, i) => (l, i)), p => Assert.Matches($"^{p.i} \\S+ won$", p.l));
+        Assert.Equal("0 Bomb won", played[shipped]);
         Assert.All(lines, l => Assert.True(int.Parse(l.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture) > 0, l));
         Assert.Equal(saved.Keys.Order(), Directory.GetFiles(playerFolder).Order());
         Assert.All(saved, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
@@ -88,5 +93,13 @@ public sealed class AutoplayRunTests : IDisposable
     {
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    static int ShippedLevelCount()
+    {
+        var root = typeof(AppOptionsTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
+        var table = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "settings", "LevelsTable.json")))!;
+        return table["_levels"]!.AsArray().Count;
     }
 }
