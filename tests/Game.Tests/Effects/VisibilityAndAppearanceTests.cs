@@ -220,4 +220,27 @@ public sealed class VisibilityAndAppearanceTests : IDisposable
         _f.Host.RunSeconds(1.5f);
         Assert.Equal(expected, ragdoll.State == RagdollState.Physics);
     }
+
+    [Fact]
+    public void Selected_object_teleport_and_ragdoll_renderer_records_act_only_on_what_the_level_has()
+    {
+        var ragdoll = _f.Ragdoll(Vector3.Zero, "green_ragdoll");
+        _f.StartLevel(null, ragdoll);
+        var original = ragdoll.View!.SkinnedMeshRenderer!.SharedMaterial;
+        // No interaction yet, no ragdoll "ragdoll": nothing changes and nothing is logged.
+        Run(new SetActiveSelectedObjectAction(false));
+        Run(new TeleportVisualEffectAction(new Material()));
+        Assert.Same(original, ragdoll.View!.SkinnedMeshRenderer!.SharedMaterial);
+
+        Run(new SetRagdollRendererEnabledAction("green_ragdoll", false));
+        Assert.False(ragdoll.View!.SkinnedMeshRenderer!.Enabled);
+        Run(new SetRagdollRendererEnabledAction("nobody", true));
+        Assert.False(ragdoll.View!.SkinnedMeshRenderer!.Enabled);
+
+        var tapped = Thing("Button").GameObject.AddComponent<BoxCollider>();
+        _f.Level!.HandleInteraction(new InteractionData(tapped, Vector3.Zero, null));
+        Run(new SetActiveSelectedObjectAction(false));
+        Assert.False(tapped.GameObject.ActiveSelf);
+        Assert.Empty(_f.Errors());
+    }
 }
