@@ -101,4 +101,12 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    static int ShippedLevelCount()
+    {
+        var root = typeof(AppOptionsTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!;
+        var table = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "settings", "LevelsTable.json")))!;
+        return table["_levels"]!.AsArray().Count;
+    }
 }

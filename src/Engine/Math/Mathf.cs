@@ -173,3 +173,52 @@ public static class MathUtil
 
     public static bool IsFinite(this Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+/// <summary>Smooth gradient noise.</summary>
+public static class Noise
+{
+    // A fixed permutation (doubled to skip wrapping), so the same point gives the same value in every run.
+    static readonly byte[] Perm = BuildPermutation();
+
+    static byte[] BuildPermutation()
+    {
+        var p = new byte[512];
+        var state = 0x9E3779B9u;
+        var base256 = new byte[256];
+        for (int i = 0; i < 256; i++) base256[i] = (byte)i;
+        for (int i = 255; i > 0; i--)
+        {
+            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+            int j = (int)(state % (uint)(i + 1));
+            (base256[i], base256[j]) = (base256[j], base256[i]);
+        }
+        for (int i = 0; i < 512; i++) p[i] = base256[i & 255];
+        return p;
+    }
+
+    /// <summary>Two-dimensional gradient noise in 0..1 (0.5 at every integer lattice point).</summary>
+    public static float Perlin(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return 0.5f;
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int xi = (int)((long)fx & 255), yi = (int)((long)fy & 255);
+        float xf = x - fx, yf = y - fy;
+        float u = Fade(xf), v = Fade(yf);
+        int aa = Perm[Perm[xi] + yi], ab = Perm[Perm[xi] + yi + 1];
+        int ba = Perm[Perm[xi + 1] + yi], bb = Perm[Perm[xi + 1] + yi + 1];
+        float x1 = Mathf.LerpUnclamped(Grad(aa, xf, yf), Grad(ba, xf - 1f, yf), u);
+        float x2 = Mathf.LerpUnclamped(Grad(ab, xf, yf - 1f), Grad(bb, xf - 1f, yf - 1f), u);
+        // With diagonal gradients the sum stays within ±1; scaled into 0..1.
+        return Mathf.Clamp01(Mathf.LerpUnclamped(x1, x2, v) * 0.5f + 0.5f);
+    }
+
+    static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    static float Grad(int hash, float x, float y) => (hash & 3) switch
+    {
+        0 => x + y,
+        1 => -x + y,
+        2 => x - y,
+        _ => -x - y,
+    };
+}

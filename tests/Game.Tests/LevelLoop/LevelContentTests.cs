@@ -35,6 +35,8 @@ public sealed class LevelContentTests : IDisposable
         Assert.Contains("Jacks", ids);
         Assert.Contains("Bull", ids);
         Assert.Contains("Train", ids);
+        Assert.Contains("Rocket", ids);
+        Assert.Contains("CarRush", ids);
 
         for (int i = 0; i < _f.Loop.Levels.Length; i++)
         {

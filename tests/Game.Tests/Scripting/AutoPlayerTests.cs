@@ -87,6 +87,7 @@ public sealed class AutoPlayerTests : IDisposable
         collisions.Construct(_f.Loop, _f.Physics);
         Start(collisions);
         _f.Container.Bind<ICollisionDetectionCoreSystem>().FromInstance(collisions);
+        _f.Container.Bind<IHighlightingCoreSystem>().FromInstance(new HighlightingCoreSystem());
 
         // Input and drag tick before the level records, as core systems registered at scene start do.
         _tickables = new TickableManager(_f.Host.World);
