@@ -126,6 +126,12 @@ public sealed partial class PhysicsWorld : IDisposable
         set => J.SolverIterations = (J.SolverIterations.solver, Math.Max(0, value));
     }
 
+    /// <summary>
+    /// Whether the physics engine solves a step on worker threads. Off by default: the measured crowds gain too little
+    /// for the order of a step to stop being the same on every run (see docs/engine.md).
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
     /// <summary>Substeps inside each fixed step.</summary>
     public int Substeps
     {
@@ -430,7 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv, gravityPerSubstep);
         SyncJoints();
         _begun.Clear();
-        J.Step(dt, multiThread: false);
+        J.Step(dt, MultiThreaded);
         for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;
