@@ -158,8 +158,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
-    internal double DrawSceneOnly()
+    /// <param name="oneByOne">Every shape in its own call, as before shapes were batched: the benchmarks' baseline.</param>
+    internal double DrawSceneOnly(bool oneByOne = false)
     {
+        _renderer!.DrawOneByOne = oneByOne;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.Draw(World);
