@@ -166,11 +166,15 @@ sealed class LevelLoop : IDisposable
         Host.Step();
     }
 
-    /// <summary>The same world stepped by the physics engine alone: no frame, no level, none of our physics layer.</summary>
+    /// <summary>
+    /// The same world stepped by the physics engine alone, on as many threads as the world would choose: no frame, no
+    /// level, none of our physics layer.
+    /// </summary>
     public void BareEngineStep()
     {
         Kick();
-        Host.World.PhysicsWorld.J.Step(0.02f, multiThread: false);
+        var pw = Host.World.PhysicsWorld;
+        pw.J.Step(0.02f, multiThread: pw.BodyCount >= pw.MultiThreadFromBodies);
     }
 
     /// <summary>Strips the world to what the physics engine itself does; only the benchmark's baseline calls this.</summary>

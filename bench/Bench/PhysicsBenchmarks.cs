@@ -66,6 +66,7 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _ours = new Scene(Ragdolls);
+        _ours.Host.World.PhysicsWorld.MultiThreaded = false;
         _oursThreaded = new Scene(Ragdolls);
         _oursThreaded.Host.World.PhysicsWorld.MultiThreaded = true;
         _raw = Bare(new Scene(Ragdolls));
@@ -124,7 +125,7 @@ public class PhysicsBenchmarks
         _rawThreaded.Host.World.PhysicsWorld.J.Step(Dt, multiThread: true);
     }
 
-    [Benchmark(Description = "Our physics step (sync, step, transforms, contacts)")]
+    [Benchmark(Description = "Our physics step on one thread (sync, step, transforms, contacts)")]
     public void OurStep()
     {
         _ours!.KickNow();

@@ -127,10 +127,26 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Whether the physics engine solves a step on worker threads. Off by default: the measured crowds gain too little
-    /// for the order of a step to stop being the same on every run (see docs/engine.md).
+    /// From how many bodies on the physics engine solves a step on worker threads; below it, one thread is faster
+    /// (the hand-off costs more than it saves). 0 threads every step, <see cref="int.MaxValue"/> none. The measured
+    /// choice is in docs/engine.md.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public int MultiThreadFromBodies { get; set; } = DefaultMultiThreadFromBodies;
+
+    /// <summary>About ten ragdolls of fifteen bones.</summary>
+    public const int DefaultMultiThreadFromBodies = 150;
+
+    /// <summary>Forces every step onto worker threads (true) or onto one (false), whatever the body count.</summary>
+    public bool MultiThreaded
+    {
+        get => MultiThreadFromBodies == 0;
+        set => MultiThreadFromBodies = value ? 0 : int.MaxValue;
+    }
+
+    static readonly object ThreadedStepGate = new();
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool SteppedMultiThreaded { get; private set; }
 
     /// <summary>Substeps inside each fixed step.</summary>
     public int Substeps
@@ -436,7 +452,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++) PreStep(_bodies[i], dt, inv, gravityPerSubstep);
         SyncJoints();
         _begun.Clear();
-        J.Step(dt, MultiThreaded);
+        SteppedMultiThreaded = _bodies.Count >= MultiThreadFromBodies;
+        if (!SteppedMultiThreaded) J.Step(dt, multiThread: false);
+        // The engine's worker pool is one per process: worlds stepped side by side (tests) take turns on it.
+        else lock (ThreadedStepGate) J.Step(dt, multiThread: true);
         for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;
