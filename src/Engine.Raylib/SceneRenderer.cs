@@ -99,6 +99,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every shape in its own call instead of by batch; only benchmarks set it, as their baseline.</summary>
     internal bool DrawOneByOne { get; set; }
 
+    /// <summary>Shapes and mesh draw calls of the last scene draw's lit pass (tests read them).</summary>
+    internal (int Shapes, int Calls) LastLitCounts { get; private set; }
+
     /// <summary>Milliseconds of the last scene draw (CPU side, GL flushed).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
@@ -162,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 default: _overlayRenderers.Add(r); break;
             }
         }
-        DrawBatches(_material, _instancedMaterial);
+        LastLitCounts = DrawBatches(_material, _instancedMaterial);
         // Ribbons, particles and sprites blend: draw them after the solid geometry, far to near within an order.
         _overlayRenderers.Sort(_backToFront);
         Rlgl.DrawRenderBatchActive();
@@ -312,22 +315,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One instanced call per batch of two or more; lone shapes, or all without the instanced shader, one by one.</summary>
-    void DrawBatches(RMaterial single, RMaterial? instanced)
+    (int Shapes, int Calls) DrawBatches(RMaterial single, RMaterial? instanced)
     {
+        int shapes = 0, calls = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
+            shapes += b.Count;
             if (instanced is { } inst && b.Count > 1 && !DrawOneByOne)
             {
                 inst.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(b.Color);
                 fixed (Matrix4x4* t = b.Transforms) DrawMeshInstanced(b.Mesh, inst, t, b.Count);
+                calls++;
             }
             else
             {
                 single.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(b.Color);
                 for (int k = 0; k < b.Count; k++) DrawMesh(b.Mesh, single, b.Transforms[k]);
+                calls += b.Count;
             }
         }
+        return (shapes, calls);
     }
 
     bool TryUpload(Engine.Mesh mesh, out RMesh result)
