@@ -7,6 +7,7 @@ using Quillfen;
 using Quillfen.CoreSystems;
 using Quillfen.Game;
 using Quillfen.Services;
+using TestSupport;
 using VuvIrer;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;
@@ -104,26 +105,12 @@ sealed class LevelLoop : IDisposable
         Run(_systems.InitializeAsync(CancellationToken.None));
         System.StartLevel(0);
         Host.RunFrames(2);
-        var physics = RagdollTemplateBuilder.CreatePhysicsSettings();
-        var loose = RagdollTemplateBuilder.Build(physics);
-        for (int i = 3; i < ragdolls; i++)
-        {
-            var pos = new Vector3((i % 6) * 2.5f - 6f, 1f + (i / 6) * 0.3f, (i / 6) * 2.5f + 2f);
-            var view = EngineObject.Instantiate(loose, pos, MathUtil.Euler(10f * i, 30f * i, 15f * i)).GetComponent<ActiveRagdollView>()!;
-            foreach (var (code, bone) in view.JointsDict)
-            {
-                bone.Rigidbody!.IsKinematic = false;
-                physics.JointSettingsDictionary.TryGetValue(code, out var o);
-                bone.Rigidbody.Mass = physics.GetMass(o);
-                bone.ConfigureJoint(physics.GetJointSettings(o));
-                _looseBones.Add(bone.Rigidbody);
-            }
-        }
-        EngineObject.DestroyImmediate(loose);
+        _looseBones = LooseRagdolls.Drop(Enumerable.Range(3, Math.Max(0, ragdolls - 3)).Select(i =>
+            (new Vector3((i % 6) * 2.5f - 6f, 1f + (i / 6) * 0.3f, (i / 6) * 2.5f + 2f), MathUtil.Euler(10f * i, 30f * i, 15f * i))));
         Host.RunFrames(30);
     }
 
-    readonly List<Rigidbody> _looseBones = new();
+    readonly List<Rigidbody> _looseBones;
 
     static LevelSettings Level(RagdollStartState state, int count)
     {

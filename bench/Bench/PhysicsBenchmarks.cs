@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using VuvIrer.ActiveRagdoll;
+using TestSupport;
 
 namespace Bench;
 
@@ -24,31 +24,14 @@ public class PhysicsBenchmarks
     sealed class Scene : IDisposable
     {
         public readonly HeadlessHost Host = new(new HostOptions { FixedDelta = Dt });
-        public readonly List<Rigidbody> Bodies = new();
+        public readonly List<Rigidbody> Bodies;
         int _steps;
 
         public Scene(int ragdolls)
         {
-            var settings = RagdollTemplateBuilder.CreatePhysicsSettings();
-            var floor = new GameObject("Floor");
-            floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            var template = RagdollTemplateBuilder.Build(settings);
-            for (int i = 0; i < ragdolls; i++)
-            {
-                var pos = new Vector3((i % 5) * 2.5f - 5f, 1f + (i / 5) * 0.5f, (i / 5) * 2.5f - 4f);
-                var r = EngineObject.Instantiate(template, pos, MathUtil.Euler(10f * i, 30f * i, 15f * i));
-                var view = r.GetComponent<ActiveRagdollView>()!;
-                foreach (var (code, bone) in view.JointsDict)
-                {
-                    bone.Rigidbody!.IsKinematic = false;
-                    settings.JointSettingsDictionary.TryGetValue(code, out var o);
-                    bone.Rigidbody.Mass = settings.GetMass(o);
-                    bone.ConfigureJoint(settings.GetJointSettings(o));
-                    Bodies.Add(bone.Rigidbody);
-                }
-            }
-            EngineObject.DestroyImmediate(template);
+            LooseRagdolls.Floor();
+            Bodies = LooseRagdolls.Drop(Enumerable.Range(0, ragdolls).Select(i =>
+                (new Vector3((i % 5) * 2.5f - 5f, 1f + (i / 5) * 0.5f, (i / 5) * 2.5f - 4f), MathUtil.Euler(10f * i, 30f * i, 15f * i))));
             Host.RunFrames(30);
         }
 

@@ -49,12 +49,8 @@ sealed class LaunchedGame : IDisposable
     }
 }
 
-/// <summary>
-/// Each shipped level started again and again in one launched game (warm: its data already read once in this
-/// process), with the frame that removes the level before it.
-/// </summary>
-[MemoryDiagnoser]
-public class ShippedLevelWarmStartBenchmarks
+/// <summary>One launched game per process and the shipped level to start, for the warm and the cold runs.</summary>
+public abstract class ShippedLevelStartBase
 {
     LaunchedGame _game = null!;
 
@@ -69,8 +65,18 @@ public class ShippedLevelWarmStartBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
+    protected void StartLevel() => _game.Start(Level);
+}
+
+/// <summary>
+/// Each shipped level started again and again in one launched game (warm: its data already read once in this
+/// process), with the frame that removes the level before it.
+/// </summary>
+[MemoryDiagnoser]
+public class ShippedLevelWarmStartBenchmarks : ShippedLevelStartBase
+{
     [Benchmark(Description = "Level start, warm")]
-    public void StartWarm() => _game.Start(Level);
+    public void StartWarm() => StartLevel();
 }
 
 /// <summary>
@@ -79,21 +85,8 @@ public class ShippedLevelWarmStartBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
-public class ShippedLevelColdStartBenchmarks
+public class ShippedLevelColdStartBenchmarks : ShippedLevelStartBase
 {
-    LaunchedGame _game = null!;
-
-    [ParamsSource(nameof(Levels))]
-    public int Level { get; set; }
-
-    public static IEnumerable<int> Levels() => LaunchedGame.ShippedLevels();
-
-    [GlobalSetup]
-    public void Setup() => _game = new LaunchedGame();
-
-    [GlobalCleanup]
-    public void Cleanup() => _game.Dispose();
-
     [Benchmark(Description = "Level start, cold")]
-    public void StartCold() => _game.Start(Level);
+    public void StartCold() => StartLevel();
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using VuvIrer.ActiveRagdoll;
+using TestSupport;
 
 namespace Game.Tests.Ragdoll;
 
@@ -13,27 +13,10 @@ public sealed class CrowdStepTests
     {
         using var host = new HeadlessHost(new HostOptions { FixedDelta = 0.02f });
         if (multiThreaded is { } on) host.World.PhysicsWorld.MultiThreaded = on;
-        var settings = RagdollTemplateBuilder.CreatePhysicsSettings();
-        var floor = new GameObject("Floor");
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        var template = RagdollTemplateBuilder.Build(settings);
-        var bones = new List<Rigidbody>();
-        for (int i = 0; i < ragdolls; i++)
-        {
-            // Close enough to pile into one another.
-            var pos = new Vector3((i % 5) * 0.9f - 2f, 1f + (i / 5) * 0.7f, (i / 5 % 3) * 0.9f);
-            var view = EngineObject.Instantiate(template, pos, MathUtil.Euler(10f * i, 30f * i, 15f * i)).GetComponent<ActiveRagdollView>()!;
-            foreach (var (code, bone) in view.JointsDict)
-            {
-                bone.Rigidbody!.IsKinematic = false;
-                settings.JointSettingsDictionary.TryGetValue(code, out var o);
-                bone.Rigidbody.Mass = settings.GetMass(o);
-                bone.ConfigureJoint(settings.GetJointSettings(o));
-                bones.Add(bone.Rigidbody);
-            }
-        }
-        EngineObject.DestroyImmediate(template);
+        LooseRagdolls.Floor();
+        // Close enough to pile into one another.
+        var bones = LooseRagdolls.Drop(Enumerable.Range(0, ragdolls).Select(i =>
+            (new Vector3((i % 5) * 0.9f - 2f, 1f + (i / 5) * 0.7f, (i / 5 % 3) * 0.9f), MathUtil.Euler(10f * i, 30f * i, 15f * i))));
         ulong digest = 14695981039346656037UL;
         void Fold(float f) => digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL;
         bool threaded = false;
