@@ -39,6 +39,20 @@ public class ContentBenchmarks
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>The fresh world alone, without the file: what <see cref="LoadTemplateFromFile"/> pays before reading.</summary>
+    [Benchmark]
+    public World NewWorldOnly()
+    {
+        using var world = new World();
+        using var scope = world.MakeCurrent();
+        world.Content.Root = _root;
+        return world;
+    }
+
+    /// <summary>Parsing the file's JSON alone, with its strict checks: the part of the load before any object is made.</summary>
+    [Benchmark]
+    public object? ParseTemplateFileOnly() => StrictJson.Parse(File.ReadAllBytes(Path.Combine(_root, "templates", "chain.json")), out _);
+
     /// <summary>Reading and building the template from its file (a fresh world each time, so nothing is cached).</summary>
     [Benchmark]
     public GameObject? LoadTemplateFromFile()

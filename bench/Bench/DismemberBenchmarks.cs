@@ -15,9 +15,9 @@ using VuvIrer.LevelsModules;
 namespace Bench;
 
 /// <summary>
-/// One frame after a dismember: fifteen loose parts falling, the ghost flying toward the top edge and turning to the
-/// camera, the camera shaking. Game time runs slowly so that the flight and the shake last the whole run; steady
-/// state allocates nothing (measured: none).
+/// Frames after a dismember at real game time, each one a fixed physics step: fifteen loose parts falling and thrown
+/// up again every three seconds so they never sleep; the ghost's flight and the camera shake belong to the first
+/// frames of the run. Steady state allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class DismemberBenchmarks
@@ -27,7 +27,8 @@ public class DismemberBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        // One frame is one fixed step.
+        _host = new HeadlessHost(new HostOptions { FixedDelta = 0.02f });
         var level = new FakeLevelExecution();
         var di = new DiContainer(null);
         di.Bind<IAudioService>().FromInstance(new RecordingAudio());
@@ -61,11 +62,13 @@ public class DismemberBenchmarks
 
         _host.RunFrames(2);
         dismember.ApplyDismember(ragdoll, new Vector3(0f, 0.8f, -0.4f), 20f);
-        // Slow enough that the flight and the shake outlast any run.
-        Time.TimeScale = 1e-6f;
-        _host.RunFrames(60);
+        _host.RunFrames(3);
         if (!ghosts.TryGetGhost("ragdoll", out var ghost) || !ghost!.GameObject.ActiveSelf) throw new InvalidOperationException("the ghost is not flying");
+        foreach (var bone in ragdoll.View!.JointsDict.Values) _parts.Add(bone.Rigidbody!);
     }
+
+    readonly List<Rigidbody> _parts = new();
+    int _frames;
 
     static void Start(IInitializable system) => system.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
 
@@ -73,5 +76,10 @@ public class DismemberBenchmarks
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public void Frame_after_a_dismember() => _host.Step();
+    public void Frame_after_a_dismember()
+    {
+        if (++_frames % 150 == 0)
+            for (int i = 0; i < _parts.Count; i++) _parts[i].AddForce(new Vector3(0f, 6f, 0f), ForceMode.VelocityChange);
+        _host.Step();
+    }
 }

@@ -1,52 +1,37 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using VuvIrer.ActiveRagdoll;
+using TestSupport;
 
 namespace Bench;
 
 /// <summary>
-/// 20 ragdolls (300 bodies, their joints) tumbling on a floor. OurStep is the engine's whole physics step (bodies
-/// follow transforms, forces and gravity, the engine steps, joints are pulled back onto their anchors, transforms
-/// follow bodies, triggers and callbacks); EngineOnly steps the physics engine's world of the same scene directly.
-/// Their ratio is our layer's overhead. EngineOnlyTwoSubsteps is the bare engine at the two substeps the layer used
-/// before joints had to hold on impact: its ratio is what the third substep costs.
+/// 1, 3, 20 and 50 ragdolls (15 bodies each, their joints) tumbling on a floor. OurStep is the engine's whole physics
+/// step (bodies follow transforms, forces and gravity, the engine steps, joints are pulled back onto their anchors,
+/// transforms follow bodies, triggers and callbacks); EngineOnly steps the physics engine's world of the same scene
+/// directly. Their ratio is our layer's overhead. The other rows are the solver choices beside that baseline: two
+/// substeps (the former setting), half the iterations, and the engine's multithreaded step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     const float Dt = 0.02f;
-    const int Ragdolls = 20;
-    Scene? _ours, _raw, _rawTwo;
+    Scene? _ours, _oursThreaded, _raw, _rawTwo, _rawHalf, _rawThreaded;
+
+    [Params(1, 3, 20, 50)]
+    public int Ragdolls { get; set; }
 
     sealed class Scene : IDisposable
     {
         public readonly HeadlessHost Host = new(new HostOptions { FixedDelta = Dt });
-        public readonly List<Rigidbody> Bodies = new();
+        public readonly List<Rigidbody> Bodies;
         int _steps;
 
-        public Scene()
+        public Scene(int ragdolls)
         {
-            var settings = RagdollTemplateBuilder.CreatePhysicsSettings();
-            var floor = new GameObject("Floor");
-            floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            var template = RagdollTemplateBuilder.Build(settings);
-            for (int i = 0; i < Ragdolls; i++)
-            {
-                var pos = new Vector3((i % 5) * 2.5f - 5f, 1f + (i / 5) * 0.5f, (i / 5) * 2.5f - 4f);
-                var r = EngineObject.Instantiate(template, pos, MathUtil.Euler(10f * i, 30f * i, 15f * i));
-                var view = r.GetComponent<ActiveRagdollView>()!;
-                foreach (var (code, bone) in view.JointsDict)
-                {
-                    bone.Rigidbody!.IsKinematic = false;
-                    settings.JointSettingsDictionary.TryGetValue(code, out var o);
-                    bone.Rigidbody.Mass = settings.GetMass(o);
-                    bone.ConfigureJoint(settings.GetJointSettings(o));
-                    Bodies.Add(bone.Rigidbody);
-                }
-            }
-            EngineObject.DestroyImmediate(template);
+            LooseRagdolls.Floor();
+            Bodies = LooseRagdolls.Drop(Enumerable.Range(0, ragdolls).Select(i =>
+                (new Vector3((i % 5) * 2.5f - 5f, 1f + (i / 5) * 0.5f, (i / 5) * 2.5f - 4f), MathUtil.Euler(10f * i, 30f * i, 15f * i))));
             Host.RunFrames(30);
         }
 
@@ -63,10 +48,16 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _ours = new Scene();
-        _raw = Bare(new Scene());
-        _rawTwo = Bare(new Scene());
+        _ours = new Scene(Ragdolls);
+        _ours.Host.World.PhysicsWorld.MultiThreaded = false;
+        _oursThreaded = new Scene(Ragdolls);
+        _oursThreaded.Host.World.PhysicsWorld.MultiThreaded = true;
+        _raw = Bare(new Scene(Ragdolls));
+        _rawTwo = Bare(new Scene(Ragdolls));
         _rawTwo.Host.World.PhysicsWorld.Substeps = 2;
+        _rawHalf = Bare(new Scene(Ragdolls));
+        _rawHalf.Host.World.PhysicsWorld.J.SolverIterations = (4, 2);
+        _rawThreaded = Bare(new Scene(Ragdolls));
     }
 
     /// <summary>The bare engine keeps our pair filter (jointed bones must not collide) but none of our bookkeeping; it applies gravity itself.</summary>
@@ -82,8 +73,11 @@ public class PhysicsBenchmarks
     public void Cleanup()
     {
         _ours?.Dispose();
+        _oursThreaded?.Dispose();
         _raw?.Dispose();
         _rawTwo?.Dispose();
+        _rawHalf?.Dispose();
+        _rawThreaded?.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "Physics engine's own step, same bodies")]
@@ -100,10 +94,31 @@ public class PhysicsBenchmarks
         _rawTwo.Host.World.PhysicsWorld.J.Step(Dt, multiThread: false);
     }
 
-    [Benchmark(Description = "Our physics step (sync, step, transforms, contacts)")]
+    [Benchmark(Description = "Physics engine's own step at half the iterations (4, 2)")]
+    public void EngineOnlyHalfIterations()
+    {
+        _rawHalf!.KickNow();
+        _rawHalf.Host.World.PhysicsWorld.J.Step(Dt, multiThread: false);
+    }
+
+    [Benchmark(Description = "Physics engine's own step, multithreaded")]
+    public void EngineOnlyMultiThreaded()
+    {
+        _rawThreaded!.KickNow();
+        _rawThreaded.Host.World.PhysicsWorld.J.Step(Dt, multiThread: true);
+    }
+
+    [Benchmark(Description = "Our physics step on one thread (sync, step, transforms, contacts)")]
     public void OurStep()
     {
         _ours!.KickNow();
         _ours.Host.World.PhysicsWorld.Step(Dt);
+    }
+
+    [Benchmark(Description = "Our physics step, the engine's part multithreaded")]
+    public void OurStepMultiThreaded()
+    {
+        _oursThreaded!.KickNow();
+        _oursThreaded.Host.World.PhysicsWorld.Step(Dt);
     }
 }

@@ -19,9 +19,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly Logger _log;
     readonly string _shaderDir;
-    RShader _lit;
+    LitShader _lit, _litInstanced;
     RMaterial _material;
-    int _locAmbient, _locDirCount, _locDirDirection, _locDirColor, _locPointCount, _locPointPosition, _locPointColor, _locPointRange, _locViewPos;
+    RMaterial? _instancedMaterial;
+    readonly ShapeBatches _batches = new();
+    readonly Plane[] _frustum = new Plane[6];
+    // Pixels a unit covers at one unit's distance (perspective) or anywhere (orthographic), for the coarse meshes.
+    float _pixelsPerUnit;
+    bool _orthographic;
+    /// <summary>Round shapes smaller on screen than this many pixels across draw with the coarse primitive.</summary>
+    const float CoarseBelowPixels = 64f;
     readonly Dictionary<Engine.Mesh, (RMesh Mesh, int Version)> _meshes = new();
     readonly HashSet<Engine.Mesh> _meshFailures = new();
     readonly Dictionary<Texture2D, RTexture> _textures = new();
@@ -33,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly float[] _pointRange = new float[MaxPoint];
     SceneTarget? _scene, _ping, _pong;
     NormalsTarget? _normals;
-    readonly Dictionary<string, (RShader Shader, RMaterial Material)?> _normalsShaders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (RShader Shader, RMaterial Material, RMaterial? Instanced)?> _normalsShaders = new(StringComparer.Ordinal);
     readonly Dictionary<(uint Shader, string Name), int> _uniformLocations = new();
     Vector3 _cameraPosition;
     readonly Comparison<Renderer> _backToFront;
@@ -43,23 +50,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _shaderDir = Path.Combine(contentRoot, "shaders");
         _backToFront = CompareBackToFront;
-        string vs = File.ReadAllText(Path.Combine(_shaderDir, "lit.vs")), fs = File.ReadAllText(Path.Combine(_shaderDir, "lit.fs"));
-        _lit = LoadShaderFromMemory(vs, fs);
-        if (!IsShaderValid(_lit)) _log.Error("The lit shader did not compile; meshes draw unlit");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locDirCount = GetShaderLocation(_lit, "dirCount");
-        _locDirDirection = GetShaderLocation(_lit, "dirDirection");
-        _locDirColor = GetShaderLocation(_lit, "dirColor");
-        _locPointCount = GetShaderLocation(_lit, "pointCount");
-        _locPointPosition = GetShaderLocation(_lit, "pointPosition");
-        _locPointColor = GetShaderLocation(_lit, "pointColor");
-        _locPointRange = GetShaderLocation(_lit, "pointRange");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        string fs = File.ReadAllText(Path.Combine(_shaderDir, "lit.fs"));
+        var lit = LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDir, "lit.vs")), fs);
+        if (!IsShaderValid(lit)) _log.Error("The lit shader did not compile; meshes draw unlit");
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
+        _lit = new LitShader(lit);
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = lit;
+        // Shapes that share a mesh and a colour draw in one instanced call; without this shader each draws alone.
+        var instancedPath = Path.Combine(_shaderDir, "lit_instanced.vs");
+        if (File.Exists(instancedPath))
+        {
+            var inst = LoadShaderFromMemory(File.ReadAllText(instancedPath), fs);
+            if (IsShaderValid(inst))
+            {
+                inst.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(inst, "instanceTransform");
+                _litInstanced = new LitShader(inst);
+                var m = LoadMaterialDefault();
+                m.Shader = inst;
+                _instancedMaterial = m;
+            }
+            else _log.Error("The instanced lit shader did not compile; shapes draw one by one");
+        }
     }
+
+    /// <summary>A lit shader and its light uniforms' locations.</summary>
+    readonly struct LitShader
+    {
+        public readonly RShader Shader;
+        public readonly int Ambient, DirCount, DirDirection, DirColor, PointCount, PointPosition, PointColor, PointRange, ViewPos;
+
+        public LitShader(RShader shader)
+        {
+            Shader = shader;
+            Ambient = GetShaderLocation(shader, "ambient");
+            DirCount = GetShaderLocation(shader, "dirCount");
+            DirDirection = GetShaderLocation(shader, "dirDirection");
+            DirColor = GetShaderLocation(shader, "dirColor");
+            PointCount = GetShaderLocation(shader, "pointCount");
+            PointPosition = GetShaderLocation(shader, "pointPosition");
+            PointColor = GetShaderLocation(shader, "pointColor");
+            PointRange = GetShaderLocation(shader, "pointRange");
+            ViewPos = GetShaderLocation(shader, "viewPos");
+        }
+    }
+
+    /// <summary>Draws every shape in its own call instead of by batch; only benchmarks set it, as their baseline.</summary>
+    internal bool DrawOneByOne { get; set; }
+
+    /// <summary>Shapes and mesh draw calls of the last scene draw's lit pass (tests read them).</summary>
+    internal (int Shapes, int Calls) LastLitCounts { get; private set; }
 
     /// <summary>Milliseconds of the last scene draw (CPU side, GL flushed).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -107,8 +148,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var rendering = world.Rendering;
         BeginCamera(camera);
-        SetLights(rendering);
+        SetLights(rendering, _lit);
+        if (_instancedMaterial is not null) SetLights(rendering, _litInstanced);
+        ViewFor(camera);
         _overlayRenderers.Clear();
+        _batches.Clear();
         var renderers = rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -116,11 +160,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsVisible) continue;
             switch (r)
             {
-                case MeshRenderer mr: DrawMeshRenderer(mr); break;
-                case SkinnedMeshRenderer sr: DrawFigure(sr); break;
+                case MeshRenderer mr: AddMeshRenderer(mr, MaterialColor(mr)); break;
+                case SkinnedMeshRenderer sr: AddFigure(sr, MaterialColor(sr), tinted: true); break;
                 default: _overlayRenderers.Add(r); break;
             }
         }
+        LastLitCounts = DrawBatches(_material, _instancedMaterial);
         // Ribbons, particles and sprites blend: draw them after the solid geometry, far to near within an order.
         _overlayRenderers.Sort(_backToFront);
         Rlgl.DrawRenderBatchActive();
@@ -169,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return db.CompareTo(da);
     }
 
-    void SetLights(RenderState rendering)
+    void SetLights(RenderState rendering, in LitShader lit)
     {
         int dirs = 0, points = 0;
         var lights = rendering.Lights;
@@ -198,29 +243,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = rendering.AmbientLight;
         var ambient = new Vector3(amb.R, amb.G, amb.B);
         var eye = Convert.ToRl(_cameraPosition);
-        SetShaderValue(_lit, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, _locDirCount, &dirs, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _locPointCount, &points, ShaderUniformDataType.Int);
-        fixed (Vector3* d = _dirDirection) SetShaderValueV(_lit, _locDirDirection, d, ShaderUniformDataType.Vec3, MaxDirectional);
-        fixed (Vector3* d = _dirColor) SetShaderValueV(_lit, _locDirColor, d, ShaderUniformDataType.Vec3, MaxDirectional);
-        fixed (Vector3* p = _pointPosition) SetShaderValueV(_lit, _locPointPosition, p, ShaderUniformDataType.Vec3, MaxPoint);
-        fixed (Vector3* p = _pointColor) SetShaderValueV(_lit, _locPointColor, p, ShaderUniformDataType.Vec3, MaxPoint);
-        fixed (float* p = _pointRange) SetShaderValueV(_lit, _locPointRange, p, ShaderUniformDataType.Float, MaxPoint);
+        var sh = lit.Shader;
+        SetShaderValue(sh, lit.Ambient, &ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, lit.ViewPos, &eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(sh, lit.DirCount, &dirs, ShaderUniformDataType.Int);
+        SetShaderValue(sh, lit.PointCount, &points, ShaderUniformDataType.Int);
+        fixed (Vector3* d = _dirDirection) SetShaderValueV(sh, lit.DirDirection, d, ShaderUniformDataType.Vec3, MaxDirectional);
+        fixed (Vector3* d = _dirColor) SetShaderValueV(sh, lit.DirColor, d, ShaderUniformDataType.Vec3, MaxDirectional);
+        fixed (Vector3* p = _pointPosition) SetShaderValueV(sh, lit.PointPosition, p, ShaderUniformDataType.Vec3, MaxPoint);
+        fixed (Vector3* p = _pointColor) SetShaderValueV(sh, lit.PointColor, p, ShaderUniformDataType.Vec3, MaxPoint);
+        fixed (float* p = _pointRange) SetShaderValueV(sh, lit.PointRange, p, ShaderUniformDataType.Float, MaxPoint);
     }
 
     static Color MaterialColor(Renderer r) => r.SharedMaterial?.Color ?? Color.White;
 
-    void DrawMeshRenderer(MeshRenderer mr)
+    void AddMeshRenderer(MeshRenderer mr, Color color)
     {
-        var mesh = mr.Mesh;
-        if (mesh is null || !TryUpload(mesh, out var rm)) return;
-        DrawLit(rm, mr.Transform.LocalToWorldMatrix, MaterialColor(mr));
+        if (mr.Mesh is { } mesh) AddShape(mesh, mr.Transform.LocalToWorldMatrix, color);
     }
 
-    void DrawFigure(SkinnedMeshRenderer sr)
+    /// <summary>Each bone's shape joins the batch of its primitive and colour; the tint is left out for the normals.</summary>
+    void AddFigure(SkinnedMeshRenderer sr, Color baseColor, bool tinted)
     {
-        var baseColor = MaterialColor(sr);
         var bones = sr.Bones;
         var shapes = sr.Shapes;
         int n = sr.DrawnBoneCount;
@@ -228,12 +272,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var bone = bones[i];
             if (bone is null || bone.IsDestroyed) continue;
-            if (!TryUpload(Engine.Mesh.GetPrimitive(shapes[i].Primitive), out var rm)) continue;
-            DrawLit(rm, shapes[i].LocalMatrix * bone.LocalToWorldMatrix, baseColor * shapes[i].Tint);
+            AddShape(Engine.Mesh.GetPrimitive(shapes[i].Primitive), shapes[i].LocalMatrix * bone.LocalToWorldMatrix, tinted ? baseColor * shapes[i].Tint : baseColor);
         }
     }
 
-    void DrawLit(RMesh mesh, Matrix4x4 world, Color color) => DrawWith(_material, mesh, world, color);
+    void ViewFor(Camera camera)
+    {
+        camera.CalculateFrustumPlanes(_frustum);
+        _orthographic = camera.Orthographic;
+        float half = camera.PixelHeight * 0.5f;
+        _pixelsPerUnit = _orthographic ? half / MathF.Max(camera.OrthographicSize, 1e-4f) : half / MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+    }
+
+    /// <summary>
+    /// Queues a mesh for the current batch set unless its bounds lie wholly outside the camera's view; a shared round
+    /// primitive that covers few pixels goes in as its coarse twin.
+    /// </summary>
+    void AddShape(Engine.Mesh mesh, Matrix4x4 world, Color color)
+    {
+        var bounds = mesh.Bounds.Transformed(world);
+        if (!InView(bounds)) return;
+        if (mesh.Primitive is { } p and (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder) && ReferenceEquals(mesh, Engine.Mesh.GetPrimitive(p)))
+        {
+            float across = 2f * bounds.Extents.Length() * _pixelsPerUnit;
+            if (!_orthographic) across /= MathF.Max(Vector3.Distance(bounds.Center, _cameraPosition), 1e-3f);
+            if (across < CoarseBelowPixels) mesh = Engine.Mesh.GetCoarsePrimitive(p);
+        }
+        if (!TryUpload(mesh, out var rm)) return;
+        _batches.Add(mesh, rm, color, Matrix4x4.Transpose(Convert.ToRl(world)));
+    }
+
+    bool InView(in Bounds b)
+    {
+        var frustum = _frustum;
+        for (int i = 0; i < frustum.Length; i++)
+        {
+            var n = frustum[i].Normal;
+            float reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
+            if (Vector3.Dot(n, b.Center) + frustum[i].D + reach < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>One instanced call per batch of two or more; lone shapes, or all without the instanced shader, one by one.</summary>
+    (int Shapes, int Calls) DrawBatches(RMaterial single, RMaterial? instanced)
+    {
+        int shapes = 0, calls = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            shapes += b.Count;
+            if (instanced is { } inst && b.Count > 1 && !DrawOneByOne)
+            {
+                inst.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(b.Color);
+                fixed (Matrix4x4* t = b.Transforms) DrawMeshInstanced(b.Mesh, inst, t, b.Count);
+                calls++;
+            }
+            else
+            {
+                single.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(b.Color);
+                for (int k = 0; k < b.Count; k++) DrawMesh(b.Mesh, single, b.Transforms[k]);
+                calls += b.Count;
+            }
+        }
+        return (shapes, calls);
+    }
 
     bool TryUpload(Engine.Mesh mesh, out RMesh result)
     {
@@ -400,6 +503,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         BeginCamera(camera);
+        ViewFor(camera);
+        _batches.Clear();
         var renderers = rendering.Renderers;
         var white = Color.White;
         for (int i = 0; i < renderers.Count; i++)
@@ -408,29 +513,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsVisible || !prepass.Draws(r.GameObject.Layer)) continue;
             switch (r)
             {
-                case MeshRenderer mr:
-                    if (mr.Mesh is { } mesh && TryUpload(mesh, out var rm)) DrawWith(normals.Material, rm, mr.Transform.LocalToWorldMatrix, white);
-                    break;
-                case SkinnedMeshRenderer sr:
-                    var bones = sr.Bones;
-                    var shapes = sr.Shapes;
-                    for (int b = 0; b < sr.DrawnBoneCount; b++)
-                    {
-                        var bone = bones[b];
-                        if (bone is null || bone.IsDestroyed) continue;
-                        if (TryUpload(Engine.Mesh.GetPrimitive(shapes[b].Primitive), out var bm))
-                            DrawWith(normals.Material, bm, shapes[b].LocalMatrix * bone.LocalToWorldMatrix, white);
-                    }
-                    break;
+                case MeshRenderer mr: AddMeshRenderer(mr, white); break;
+                case SkinnedMeshRenderer sr: AddFigure(sr, white, tinted: false); break;
             }
         }
+        DrawBatches(normals.Material, normals.Instanced);
         Rlgl.DrawRenderBatchActive();
         EndMode3D();
         EndTextureMode();
         return true;
     }
 
-    (RShader Shader, RMaterial Material)? NormalsShader(string name)
+    (RShader Shader, RMaterial Material, RMaterial? Instanced)? NormalsShader(string name)
     {
         if (_normalsShaders.TryGetValue(name, out var entry)) return entry;
         entry = null;
@@ -447,7 +541,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(sh, "matNormal");
                 var material = LoadMaterialDefault();
                 material.Shader = sh;
-                entry = (sh, material);
+                entry = (sh, material, InstancedNormals(name, fsPath));
             }
             else _log.Error($"Normals shader '{name}' did not compile");
         }
@@ -455,10 +549,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return entry;
     }
 
-    static void DrawWith(RMaterial material, RMesh mesh, Matrix4x4 world, Color color)
+    /// <summary>The normals shader's instanced twin ("NAME_Instanced.vs" beside it, same fragment shader), when there is one.</summary>
+    RMaterial? InstancedNormals(string name, string fsPath)
     {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRl(color);
-        DrawMesh(mesh, material, Matrix4x4.Transpose(Convert.ToRl(world)));
+        var vsPath = ContentFiles.Find("shaders/" + name + "_Instanced", ".vs");
+        if (vsPath is null) return null;
+        var sh = LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+        if (!IsShaderValid(sh))
+        {
+            _log.Error($"Instanced normals shader '{name}' did not compile; outlined shapes draw one by one");
+            return null;
+        }
+        sh.Locs[(int)ShaderLocationIndex.MatrixView] = GetShaderLocation(sh, "matView");
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        var material = LoadMaterialDefault();
+        material.Shader = sh;
+        return material;
     }
 
     RShader? PassShader(string name)
@@ -518,11 +624,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         foreach (var s in _passShaders.Values) if (s is not null) UnloadShader(s.Value);
         _passShaders.Clear();
-        foreach (var n in _normalsShaders.Values) if (n is not null) UnloadShader(n.Value.Shader);
+        foreach (var n in _normalsShaders.Values)
+        {
+            if (n is null) continue;
+            UnloadShader(n.Value.Shader);
+            if (n.Value.Instanced is { } inst) UnloadShader(inst.Shader);
+        }
         _normalsShaders.Clear();
         _normals?.Dispose();
         _scene?.Dispose(); _ping?.Dispose(); _pong?.Dispose();
-        UnloadShader(_lit);
+        UnloadShader(_lit.Shader);
+        if (_instancedMaterial is not null) UnloadShader(_litInstanced.Shader);
+    }
+}
+
+/// <summary>
+/// The shapes of one drawn pass grouped by mesh and colour, each group's transforms ready for one instanced call.
+/// Groups and their arrays are kept from frame to frame, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class ShapeBatches
+{
+    internal sealed class Batch
+    {
+        public RMesh Mesh;
+        public Color Color;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+    }
+
+    readonly List<Batch> _batches = new();
+    readonly Dictionary<(Engine.Mesh Mesh, Color Color), Batch> _index = new();
+
+    public int Count { get; private set; }
+    public Batch this[int i] => _batches[i];
+
+    public void Clear()
+    {
+        _index.Clear();
+        Count = 0;
+    }
+
+    public void Add(Engine.Mesh key, RMesh mesh, Color color, Matrix4x4 transform)
+    {
+        if (!_index.TryGetValue((key, color), out var b))
+        {
+            if (Count == _batches.Count) _batches.Add(new Batch());
+            b = _batches[Count++];
+            b.Mesh = mesh;
+            b.Color = color;
+            b.Count = 0;
+            _index.Add((key, color), b);
+        }
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+        b.Transforms[b.Count++] = transform;
     }
 }
 

@@ -60,6 +60,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds the last frame's scene draw took.</summary>
     public double LastSceneDrawMilliseconds => _renderer?.LastDrawMilliseconds ?? 0;
 
+    /// <summary>Shapes and mesh draw calls of the last frame's lit pass.</summary>
+    internal (int Shapes, int Calls) LastSceneDrawCounts => _renderer?.LastLitCounts ?? default;
+
     public void AddOverlay(IOverlayDrawer drawer) { _overlays.Add(drawer); _overlaysDirty = true; }
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
@@ -158,8 +161,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
-    internal double DrawSceneOnly()
+    /// <param name="oneByOne">Every shape in its own call, as before shapes were batched: the benchmarks' baseline.</param>
+    internal double DrawSceneOnly(bool oneByOne = false)
     {
+        _renderer!.DrawOneByOne = oneByOne;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.Draw(World);

@@ -21,8 +21,8 @@ internal sealed class ContentReader
 
     readonly ContentManager? _manager;
     readonly Logger _log;
-    readonly List<(ISerializationCallbackReceiver Target, string Path)> _hooks = new();
-    readonly List<(object Target, JsonObject Node, string Path)> _pending = new();
+    readonly List<(ISerializationCallbackReceiver Target, ContentPath Path)> _hooks = new();
+    readonly List<(object Target, JsonObject Node, ContentPath Path)> _pending = new();
     List<GameObject>? _roots;
     // Whether the field being read takes NaN and infinities (it is marked so); nested records read their own fields.
     bool _allowNonFinite;
@@ -62,7 +62,9 @@ internal sealed class ContentReader
 
     // ---- type check: a file that names a type outside the allow-list is refused as a whole ---------------
 
-    public bool CheckTypes(JsonNode? node, string path)
+    public bool CheckTypes(JsonNode? node, string path) => CheckTypes(node, (ContentPath)path);
+
+    bool CheckTypes(JsonNode? node, ContentPath path)
     {
         switch (node)
         {
@@ -88,7 +90,7 @@ internal sealed class ContentReader
                 return true;
             case JsonArray a:
                 for (int i = 0; i < a.Count; i++)
-                    if (!CheckTypes(a[i], $"{path}[{i}]")) return false;
+                    if (!CheckTypes(a[i], path + "[" + i + "]")) return false;
                 return true;
             default:
                 return true;
@@ -148,7 +150,7 @@ internal sealed class ContentReader
         return ok ? value : null;
     }
 
-    GameObject BuildObject(World world, JsonObject node, string path)
+    GameObject BuildObject(World world, JsonObject node, ContentPath path)
     {
         string name = "GameObject";
         if (node["name"] is JsonValue nv && nv.TryGetValue<string>(out var n)) name = n;
@@ -171,7 +173,7 @@ internal sealed class ContentReader
 
         foreach (var (key, value) in node)
         {
-            string at = path + "." + key;
+            var at = path + "." + key;
             switch (key)
             {
                 case "name":
@@ -201,14 +203,14 @@ internal sealed class ContentReader
                     break;
                 case "components":
                     if (value is not JsonArray comps) { Error(at, "expected an array of components"); break; }
-                    for (int i = 0; i < comps.Count; i++) AddComponent(go, comps[i], $"{at}[{i}]");
+                    for (int i = 0; i < comps.Count; i++) AddComponent(go, comps[i], at + "[" + i + "]");
                     break;
                 case "children":
                     if (value is not JsonArray kids) { Error(at, "expected an array of objects"); break; }
                     for (int i = 0; i < kids.Count; i++)
                     {
-                        if (kids[i] is not JsonObject kn) { Error($"{at}[{i}]", "expected an object"); continue; }
-                        var child = BuildObject(world, kn, $"{at}[{i}]");
+                        if (kids[i] is not JsonObject kn) { Error(at + "[" + i + "]", "expected an object"); continue; }
+                        var child = BuildObject(world, kn, at + "[" + i + "]");
                         child.Transform.SetParentRaw(t);
                     }
                     break;
@@ -220,7 +222,7 @@ internal sealed class ContentReader
         return go;
     }
 
-    void AddComponent(GameObject go, JsonNode? node, string path)
+    void AddComponent(GameObject go, JsonNode? node, ContentPath path)
     {
         if (node is not JsonObject o) { Error(path, "expected a component object"); return; }
         var type = ResolveType(o, path, null);
@@ -238,7 +240,7 @@ internal sealed class ContentReader
 
     // ---- fields ----------------------------------------------------------------------------------------
 
-    void ReadFields(object target, JsonObject node, string path)
+    void ReadFields(object target, JsonObject node, ContentPath path)
     {
         var type = target.GetType();
         foreach (var (key, value) in node)
@@ -292,20 +294,20 @@ internal sealed class ContentReader
         _hooks.Clear();
     }
 
-    void RunHook(ISerializationCallbackReceiver target, string path)
+    void RunHook(ISerializationCallbackReceiver target, ContentPath path)
     {
         try { target.OnAfterDeserialize(); }
         catch (Exception e) { _log.Exception(e, $"Content '{File}' at {path}: after-load hook of {target.GetType().Name}"); }
     }
 
-    bool ReadAs<T>(JsonNode? node, string path, out T value)
+    bool ReadAs<T>(JsonNode? node, ContentPath path, out T value)
     {
         if (TryRead(node, typeof(T), false, path, out var v) && v is T t) { value = t; return true; }
         value = default!;
         return false;
     }
 
-    internal bool TryRead(JsonNode? node, Type type, bool byReference, string path, out object? value)
+    internal bool TryRead(JsonNode? node, Type type, bool byReference, ContentPath path, out object? value)
     {
         value = null;
         var kind = StoredFields.KindOf(type);
@@ -354,7 +356,7 @@ internal sealed class ContentReader
         }
     }
 
-    bool ReadSequence(JsonNode node, Type type, StoredKind kind, bool byReference, string path, out object? value)
+    bool ReadSequence(JsonNode node, Type type, StoredKind kind, bool byReference, ContentPath path, out object? value)
     {
         value = null;
         if (node is not JsonArray a) { Error(path, "expected an array"); return false; }
@@ -363,20 +365,20 @@ internal sealed class ContentReader
         {
             var arr = Array.CreateInstance(et, a.Count);
             for (int i = 0; i < a.Count; i++)
-                if (TryRead(a[i], et, byReference, $"{path}[{i}]", out var e)) arr.SetValue(e, i);
+                if (TryRead(a[i], et, byReference, path + "[" + i + "]", out var e)) arr.SetValue(e, i);
             value = arr;
         }
         else
         {
             var list = (System.Collections.IList)Activator.CreateInstance(type, a.Count)!;
             for (int i = 0; i < a.Count; i++)
-                list.Add(TryRead(a[i], et, byReference, $"{path}[{i}]", out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
+                list.Add(TryRead(a[i], et, byReference, path + "[" + i + "]", out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
             value = list;
         }
         return true;
     }
 
-    bool ReadPolymorphic(JsonNode node, Type declared, string path, out object? value)
+    bool ReadPolymorphic(JsonNode node, Type declared, ContentPath path, out object? value)
     {
         value = null;
         if (node is not JsonObject o) { Error(path, $"expected an object with \"$type\" for {declared.Name}"); return false; }
@@ -391,7 +393,7 @@ internal sealed class ContentReader
     }
 
     /// <summary>The type a node names, or the declared fallback when it names none.</summary>
-    Type? ResolveType(JsonObject o, string path, Type? fallback)
+    Type? ResolveType(JsonObject o, ContentPath path, Type? fallback)
     {
         if (o[TypeKey] is not JsonValue tv || !tv.TryGetValue<string>(out var id))
         {
@@ -408,7 +410,7 @@ internal sealed class ContentReader
         return t;
     }
 
-    bool ReadReference(JsonObject o, Type declared, string path, out object? value)
+    bool ReadReference(JsonObject o, Type declared, ContentPath path, out object? value)
     {
         value = null;
         if (StoredFields.KindOf(declared) is not (StoredKind.EngineObject or StoredKind.Polymorphic))
@@ -446,7 +448,7 @@ internal sealed class ContentReader
         }
         var assetKey = o[AssetKey]!.GetValue<string>();
         if (_manager is null) { Error(path, "asset references need the content manager"); return false; }
-        var asset = _manager.LoadReferenced(assetKey, declared, this, path);
+        var asset = _manager.LoadReferenced(assetKey, declared, this, path.ToString());
         if (asset is null) return false;
         if (asset is GameObject root)
         {
@@ -459,7 +461,7 @@ internal sealed class ContentReader
         return true;
     }
 
-    bool Pick(GameObject go, Type declared, int? component, string path, out object? value)
+    bool Pick(GameObject go, Type declared, int? component, ContentPath path, out object? value)
     {
         value = null;
         if (component is int ci)
@@ -515,7 +517,7 @@ internal sealed class ContentReader
 
     // ---- plain values ----------------------------------------------------------------------------------
 
-    bool ReadPrimitive(JsonNode node, Type type, string path, out object? value)
+    bool ReadPrimitive(JsonNode node, Type type, ContentPath path, out object? value)
     {
         value = null;
         if (node is not JsonValue v) { Error(path, $"expected a {type.Name}"); return false; }
@@ -573,7 +575,7 @@ internal sealed class ContentReader
         return false;
     }
 
-    bool ReadEnum(JsonNode node, Type type, string path, out object? value)
+    bool ReadEnum(JsonNode node, Type type, ContentPath path, out object? value)
     {
         value = null;
         if (node is JsonValue v)
@@ -608,7 +610,7 @@ internal sealed class ContentReader
             ? Convert.ToUInt64(enumValue, CultureInfo.InvariantCulture)
             : unchecked((ulong)Convert.ToInt64(enumValue, CultureInfo.InvariantCulture));
 
-    bool ReadVector(JsonNode node, Type type, string path, out object? value)
+    bool ReadVector(JsonNode node, Type type, ContentPath path, out object? value)
     {
         value = null;
         int n = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
@@ -621,7 +623,7 @@ internal sealed class ContentReader
         f[3] = 1f;
         for (int i = 0; i < a.Count; i++)
         {
-            if (!ReadPrimitive(a[i]!, typeof(float), $"{path}[{i}]", out var fv)) return false;
+            if (!ReadPrimitive(a[i]!, typeof(float), path + "[" + i + "]", out var fv)) return false;
             f[i] = (float)fv!;
         }
         value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
@@ -632,7 +634,7 @@ internal sealed class ContentReader
         return true;
     }
 
-    bool ReadTextValue(JsonNode node, Type type, string path, out object? value)
+    bool ReadTextValue(JsonNode node, Type type, ContentPath path, out object? value)
     {
         value = null;
         if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
@@ -654,11 +656,47 @@ internal sealed class ContentReader
 
     // ---- reporting -------------------------------------------------------------------------------------
 
-    internal void Error(string path, string problem)
+    internal void Error(ContentPath path, string problem)
     {
         ErrorCount++;
         _log.Error($"Content '{File}' at {path}: {problem}");
     }
 
-    internal void Warning(string path, string problem) => _log.Warning($"Content '{File}' at {path}: {problem}");
+    internal void Warning(ContentPath path, string problem) => _log.Warning($"Content '{File}' at {path}: {problem}");
+}
+
+/// <summary>
+/// Where in a content file a value sits, as a chain of pieces spelled out only when a message names it: building
+/// every value's full path as text cost more than the objects the file describes.
+/// </summary>
+internal sealed class ContentPath
+{
+    readonly ContentPath? _parent;
+    readonly string? _text;
+    readonly int _index;
+
+    ContentPath(ContentPath? parent, string? text, int index)
+    {
+        _parent = parent;
+        _text = text;
+        _index = index;
+    }
+
+    public static implicit operator ContentPath(string text) => new(null, text, 0);
+    public static ContentPath operator +(ContentPath path, string text) => new(path, text, 0);
+    public static ContentPath operator +(ContentPath path, int index) => new(path, null, index);
+
+    public override string ToString()
+    {
+        var sb = new System.Text.StringBuilder();
+        Append(sb);
+        return sb.ToString();
+    }
+
+    void Append(System.Text.StringBuilder sb)
+    {
+        _parent?.Append(sb);
+        if (_text is not null) sb.Append(_text);
+        else sb.Append(_index.ToString(CultureInfo.InvariantCulture));
+    }
 }

@@ -30,14 +30,17 @@ internal static class StrictJson
             problem = $"not valid UTF-8 (byte {invalid + 1})";
             return null;
         }
-        return Parse(Encoding.UTF8.GetString(bytes), out problem);
+        // Straight from the bytes: a text copy of a large file costs twice its size before any object is built.
+        return Parse(bytes, null, out problem);
     }
 
     /// <summary>The tree of a text, or null with the problem.</summary>
-    public static JsonNode? Parse(string text, out string? problem)
+    public static JsonNode? Parse(string text, out string? problem) => Parse(default, text, out problem);
+
+    static JsonNode? Parse(ReadOnlySpan<byte> bytes, string? text, out string? problem)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(text, documentOptions: Options); }
+        try { node = text is null ? JsonNode.Parse(bytes, documentOptions: Options) : JsonNode.Parse(text, documentOptions: Options); }
         catch (JsonException e)
         {
             problem = e.LineNumber is long line
@@ -62,7 +65,7 @@ internal static class StrictJson
     }
 
     // The library decodes texts lazily and throws when one holds half of a surrogate pair.
-    static string? CheckTexts(JsonNode? node, string path)
+    static string? CheckTexts(JsonNode? node, ContentPath path)
     {
         switch (node)
         {
@@ -76,7 +79,7 @@ internal static class StrictJson
                 return null;
             case JsonArray a:
                 for (int i = 0; i < a.Count; i++)
-                    if (CheckTexts(a[i], $"{path}[{i}]") is { } p) return p;
+                    if (CheckTexts(a[i], path + "[" + i + "]") is { } p) return p;
                 return null;
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
                 try { v.GetValue<string>(); }

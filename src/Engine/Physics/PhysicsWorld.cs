@@ -126,6 +126,28 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _solverVelocityIterations = Math.Max(0, value);
     }
 
+    /// <summary>
+    /// From how many bodies on the physics engine solves a step on worker threads; below it, one thread is faster
+    /// (the hand-off costs more than it saves). 0 threads every step, <see cref="int.MaxValue"/> none. The measured
+    /// choice is in docs/engine.md.
+    /// </summary>
+    public int MultiThreadFromBodies { get; set; } = DefaultMultiThreadFromBodies;
+
+    /// <summary>About ten ragdolls of fifteen bones.</summary>
+    public const int DefaultMultiThreadFromBodies = 150;
+
+    /// <summary>Forces every step onto worker threads (true) or onto one (false), whatever the body count.</summary>
+    public bool MultiThreaded
+    {
+        get => MultiThreadFromBodies == 0;
+        set => MultiThreadFromBodies = value ? 0 : int.MaxValue;
+    }
+
+    static readonly object ThreadedStepGate = new();
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool SteppedMultiThreaded { get; private set; }
+
     /// <summary>Substeps inside each fixed step.</summary>
     public int Substeps
     {
@@ -441,7 +463,10 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncJoints();
         ApplySolverIterations();
         _begun.Clear();
-        J.Step(dt, multiThread: false);
+        SteppedMultiThreaded = _bodies.Count >= MultiThreadFromBodies;
+        if (!SteppedMultiThreaded) J.Step(dt, multiThread: false);
+        // The engine's worker pool is one per process: worlds stepped side by side (tests) take turns on it.
+        else lock (ThreadedStepGate) J.Step(dt, multiThread: true);
         for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
         for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;

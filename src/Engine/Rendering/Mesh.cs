@@ -16,6 +16,7 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
     [SerializeField] int[] _triangles = Array.Empty<int>();
 
     static readonly Mesh?[] Primitives = new Mesh?[6];
+    static readonly Mesh?[] CoarsePrimitives = new Mesh?[6];
     static readonly object PrimitiveGate = new();
 
     public Mesh() { }
@@ -73,29 +74,38 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
 
     /// <summary>The shared mesh of a primitive: cube 1 m, sphere 1 m across, capsule and cylinder 2 m tall and
     /// 1 m across along y, plane 10 m square facing +y, quad 1 m square facing -z.</summary>
-    public static Mesh GetPrimitive(PrimitiveType type)
+    public static Mesh GetPrimitive(PrimitiveType type) => BuildPrimitive(type, Primitives, 1);
+
+    /// <summary>
+    /// The primitive with a quarter of its round faces (half the segments and rings), same size and bounds: what a
+    /// renderer draws where the shape covers too few pixels for the difference to show.
+    /// </summary>
+    public static Mesh GetCoarsePrimitive(PrimitiveType type) => BuildPrimitive(type, CoarsePrimitives, 2);
+
+    static Mesh BuildPrimitive(PrimitiveType type, Mesh?[] cache, int coarseness)
     {
         int i = (int)type;
-        if ((uint)i >= (uint)Primitives.Length) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive");
-        var m = Primitives[i];
+        if ((uint)i >= (uint)cache.Length) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive");
+        var m = cache[i];
         if (m is not null) return m;
         lock (PrimitiveGate)
         {
-            m = Primitives[i];
+            m = cache[i];
             if (m is not null) return m;
             var b = new MeshBuilder();
+            int segments = 24 / coarseness, rings = 16 / coarseness;
             switch (type)
             {
                 case PrimitiveType.Cube: b.Box(new Vector3(0.5f)); break;
-                case PrimitiveType.Sphere: b.Capsule(0.5f, 0f, 24, 16); break;
-                case PrimitiveType.Capsule: b.Capsule(0.5f, 0.5f, 24, 16); break;
-                case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, 24); break;
+                case PrimitiveType.Sphere: b.Capsule(0.5f, 0f, segments, rings); break;
+                case PrimitiveType.Capsule: b.Capsule(0.5f, 0.5f, segments, rings); break;
+                case PrimitiveType.Cylinder: b.Cylinder(0.5f, 1f, segments); break;
                 case PrimitiveType.Plane: b.Rectangle(Vector3.Zero, new Vector3(5, 0, 0), new Vector3(0, 0, 5), Vector3.UnitY); break;
                 default: b.Rectangle(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ); break;
             }
             m = b.Build(type.ToString());
             m.Primitive = type;
-            Primitives[i] = m;
+            cache[i] = m;
             return m;
         }
     }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Demo;
+
+namespace App.Tests;
+
+/// <summary>Twenty figures in a real window: drawn by batch, what lies outside the view skipped, no allocation per frame.</summary>
+/// <remarks>With the other in-process window tests, one at a time: the window library holds one window per process.</remarks>
+[Collection(WinningTapWindowCollection.Name)]
+public sealed class BatchedDrawWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "batched-draw-" + Guid.NewGuid().ToString("N"));
+
+    public BatchedDrawWindowTests() { Directory.CreateDirectory(_dir); }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [InProcessWindowFact]
+    public void Twenty_figures_draw_in_few_calls_skip_a_box_behind_the_camera_and_allocate_nothing_per_frame()
+    {
+        Assert.Null(OwnDisplay.Ensure());
+        using var host = new WindowHost(new WindowOptions { DataDirectory = _dir, TargetFrameRate = 0, Resizable = false, ConsoleLog = false });
+        host.Open();
+        Camera camera = null!;
+        Transform box = null!;
+        for (int i = 0; i < 20; i++)
+        {
+            var offset = new Vector3((i % 5 - 2) * 0.8f, 0f, (i / 5) * 1.2f);
+            if (i == 0) camera = DemoScene.Build(host.World, ragdollOffset: offset).Camera;
+            else
+            {
+                using var scope = host.World.MakeCurrent();
+                DemoFigure.Build(offset, MathUtil.Euler(0, 180 + i * 17, 0), new Material { Name = "Ragdoll" });
+            }
+        }
+        using (host.World.MakeCurrent())
+        {
+            var go = new GameObject("Box");
+            go.AddComponent<MeshRenderer>().Mesh = Engine.Mesh.GetPrimitive(PrimitiveType.Cube);
+            go.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Color = new Color(0.1f, 0.8f, 0.2f) };
+            box = go.Transform;
+        }
+        host.StepFrame();
+
+        void Place(float ahead) => box.Position = camera.Transform.Position + camera.Transform.Forward * ahead;
+        Place(-5f);
+        host.DrawSceneOnly();
+        var behind = host.LastSceneDrawCounts;
+        Place(5f);
+        host.DrawSceneOnly();
+        var ahead = host.LastSceneDrawCounts;
+        Assert.Equal(behind.Shapes + 1, ahead.Shapes);
+        // Some of the back rows fall outside the narrow view.
+        Assert.True(behind.Shapes >= 200, $"{behind.Shapes} shapes drawn");
+        // A call per mesh and colour: each figure repeats the same few, so the calls stay far below the shapes.
+        Assert.True(behind.Calls * 10 <= behind.Shapes, $"{behind.Calls} calls for {behind.Shapes} shapes");
+        Assert.True(host.DrawSceneOnly(oneByOne: true) > 0);
+        Assert.Equal(behind.Shapes + 1, host.LastSceneDrawCounts.Calls);
+
+        for (int i = 0; i < 3; i++) host.DrawSceneOnly();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) host.DrawSceneOnly();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
