@@ -163,3 +163,49 @@ public sealed class ConsentTests : IDisposable
         Assert.True(ConsentManager.isPersonalized);
     }
 }
+
+public sealed class ConsentPreferencesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "consent-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Answering_again_shows_the_loading_panel_until_the_new_answer_is_shared()
+    {
+        var settings = new PlatformSettings { CallbackThread = CallbackThread.Inline, Consent = { Region = ConsentRegion.Eea, UpdateDelayMs = 0 } };
+        using var host = TestPlatform.Start(_dir, settings);
+        KitSettings.Use(new KitSettings());
+        ThreadDispatcher.Initialize();
+        var root = new GameObject("prefs");
+        var panel = new GameObject("loading");
+        panel.SetActive(false);
+        var button = new GameObject("button").AddComponent<Engine.UI.Button>();
+        var prefs = root.AddComponent<ConsentPreferences>();
+        prefs.LoadingPanel = panel;
+        prefs.SettingsBtn = button;
+        host.Step();
+        Assert.False(button.GameObject.ActiveSelf);
+
+        ConsentManager.GatherConsent(false, false, null);
+        host.Step();
+        Assert.True(OverlayLayer.For(host.World).Click("Accept all"));
+        host.Step();
+        prefs.ShowButton();
+        Assert.True(button.GameObject.ActiveSelf);
+        Assert.True(ConsentManager.isPersonalized);
+
+        prefs.OpenSettings();
+        Assert.True(panel.ActiveSelf);
+        host.Step();
+        Assert.True(OverlayLayer.For(host.World).Click("Reject all"));
+        Assert.True(host.RunUntil(() => !panel.ActiveSelf, 20));
+        Assert.False(ConsentManager.isPersonalized);
+        Assert.True(button.GameObject.ActiveSelf);
+        var consent = File.ReadAllLines(Path.Combine(TestPlatform.Outputs(_dir), PlatformOutputs.RemoteConfigAnalytics)).Last();
+        Assert.Contains("\"adPersonalization\":\"Denied\"", consent);
+    }
+}
