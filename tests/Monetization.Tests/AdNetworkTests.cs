@@ -146,7 +146,7 @@ public sealed class AdNetworkTests : IDisposable
         var ad = Assert.IsType<AdOverlay>(layer.FullScreen);
         Assert.False(host.World.Application.IsFocused);
         var close = ad.Button(AdOverlay.CloseLabel)!;
-        var point = close.Bounds.Position + new System.Numerics.Vector2(2, 2);
+        var point = layer.InputPointOf(close);
         var elsewhere = new System.Numerics.Vector2(host.World.Screen.Width * 0.3f, host.World.Screen.Height * 0.4f);
         host.ClickAt(elsewhere);
         bool gameSawPress = false;

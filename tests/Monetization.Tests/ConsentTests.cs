@@ -150,7 +150,7 @@ public sealed class ConsentTests : IDisposable
         host.Step();
         var layer = OverlayLayer.For(host.World);
         var accept = layer.FullScreen!.Button("Accept all")!;
-        var centre = accept.Bounds.Position + new System.Numerics.Vector2(accept.Bounds.Width, accept.Bounds.Height) * 0.5f;
+        var centre = layer.InputPointOf(accept);
         bool pressSeen = false;
         host.PressAt(centre);
         host.Step();

@@ -26,7 +26,7 @@ public interface IInputSource
 /// </summary>
 public interface IPointerCapture
 {
-    /// <summary>Whether a press at <paramref name="position"/> (screen pixels, top left origin) is taken.</summary>
+    /// <summary>Whether a press at <paramref name="position"/> (screen pixels, origin bottom-left, as all input) is taken.</summary>
     bool Captures(Vector2 position);
     void PointerDown(Vector2 position);
     void PointerUp(Vector2 position);

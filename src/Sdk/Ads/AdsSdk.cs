@@ -240,10 +240,18 @@ public abstract class FullScreenAd
         overlay.Closed = () =>
         {
             OverlayLayer.For(world).Hide(overlay);
-            if (settings.FullScreenTakesFocus) world.Application.SetFocus(true);
+            if (settings.FullScreenTakesFocus)
+            {
+                OverlayLayer.For(world).FocusTaken = false;
+                world.Application.SetFocus(true);
+            }
             _sdk.Post(() => { _sdk.Write("closed", _format); OnAdFullScreenContentClosed?.Invoke(); });
         };
-        if (settings.FullScreenTakesFocus) world.Application.SetFocus(false);
+        if (settings.FullScreenTakesFocus)
+        {
+            OverlayLayer.For(world).FocusTaken = true;
+            world.Application.SetFocus(false);
+        }
         OverlayLayer.For(world).Show(overlay);
         var value = new AdValue { Value = f.RevenueMicros, CurrencyCode = f.Currency };
         _sdk.Post(() =>

@@ -69,6 +69,9 @@ public sealed class OverlayLayer : IPointerCapture
     public static OverlayLayer For(World world) => Instances.GetValue(world, static w => new OverlayLayer(w));
     public static OverlayLayer Current => For(World.Current);
 
+    /// <summary>A full-screen ad holds the window's focus (the window reports the game unfocused meanwhile).</summary>
+    public bool FocusTaken { get; set; }
+
     /// <summary>Shown overlays, bottom first (strips, then full-screen ones in the order they opened).</summary>
     public IReadOnlyList<PlatformOverlay> Shown => _shown;
 
@@ -122,15 +125,27 @@ public sealed class OverlayLayer : IPointerCapture
         return null;
     }
 
-    public bool Captures(Vector2 position) => At(position) is not null;
+    // Overlays are laid out from the top left, as they are drawn; input counts from the bottom left.
+    Vector2 FromInput(Vector2 p) => new(p.X, _world.Screen.Height - p.Y);
 
-    public void PointerDown(Vector2 position) => _pressed = ButtonAt(At(position), position);
+    /// <summary>The centre of a button as an input position (origin bottom-left), where a player presses it.</summary>
+    public Vector2 InputPointOf(OverlayButton button) =>
+        FromInput(button.Bounds.Position + new Vector2(button.Bounds.Width, button.Bounds.Height) * 0.5f);
+
+    public bool Captures(Vector2 position) => At(FromInput(position)) is not null;
+
+    public void PointerDown(Vector2 position)
+    {
+        var p = FromInput(position);
+        _pressed = ButtonAt(At(p), p);
+    }
 
     public void PointerUp(Vector2 position)
     {
+        var p = FromInput(position);
         var pressed = _pressed;
         _pressed = null;
-        if (pressed is null || ButtonAt(At(position), position) != pressed || !pressed.Enabled) return;
+        if (pressed is null || ButtonAt(At(p), p) != pressed || !pressed.Enabled) return;
         pressed.OnClick();
     }
 
