@@ -31,7 +31,7 @@ public class LevelBenchmarks
         public Task WaitNetworkAsync(CancellationToken cancellationToken, bool withUI) => Task.CompletedTask;
     }
 
-    sealed class Loop : IDisposable
+    internal sealed class Loop : IDisposable
     {
         readonly string _data = Path.Combine(Path.GetTempPath(), "level-bench-" + Guid.NewGuid().ToString("N"));
         public readonly HeadlessHost Host;
