@@ -278,4 +278,24 @@ public sealed class AdNetworkTests : IDisposable
         var last = Lines(PlatformOutputs.RemoteConfigAnalytics).First()["params"]!.AsArray().Last()!;
         Assert.Equal(("no_placement", "nothing"), ((string)last["name"]!, (string)last["value"]!));
     }
+
+    [Fact]
+    public void App_state_changes_reach_the_kit_on_the_main_thread_and_requests_carry_the_consent()
+    {
+        var settings = Quick();
+        settings.CallbackThread = CallbackThread.Worker;
+        using var host = Launch(settings, out var network);
+        int main = Environment.CurrentManagedThreadId;
+        var heard = new List<(bool Foreground, bool OnMain)>();
+        AdsManager.OnAppStateEvent += f => heard.Add((f, Environment.CurrentManagedThreadId == main));
+        network.Initialize(false);
+        MobileAds.For(host.World).ReportAppState(AppState.Background);
+        MobileAds.For(host.World).ReportAppState(AppState.Foreground);
+        Assert.True(host.RunUntil(() => heard.Count == 2, 2000));
+        Assert.Equal(new[] { (false, true), (true, true) }, heard);
+        // Nothing was gathered: no consent is assumed.
+        Assert.True(host.RunUntil(() => Lines(PlatformOutputs.Ads).Any(l => (string?)l["kind"] == "load"), 2000));
+        Assert.All(Lines(PlatformOutputs.Ads).Where(l => (string?)l["kind"] == "load"), l => Assert.Equal("npa=1", (string?)l["detail"]));
+        network.OnRelease();
+    }
 }
