@@ -36,11 +36,19 @@ public sealed class AdNetworkTests : IDisposable
         return host;
     }
 
-    List<JsonObject> Lines(string file)
+    List<JsonObject> Lines(string file) => TestPlatform.Lines(_dir, file);
+
+    /// <summary>Steps frames until the predicate holds, giving the SDK's worker thread real time between them.</summary>
+    static bool RunUntilWorker(HeadlessHost host, Func<bool> predicate)
     {
-        string path = Path.Combine(TestPlatform.Outputs(_dir), file);
-        if (!File.Exists(path)) return new();
-        return File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (predicate()) return true;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return predicate();
     }
 
     List<(string Kind, string? Format)> Ads() => Lines(PlatformOutputs.Ads).Select(l => ((string)l["kind"]!, (string?)l["format"])).ToList();
@@ -102,7 +110,7 @@ public sealed class AdNetworkTests : IDisposable
         using var host = Launch(settings, out var network);
         int main = Environment.CurrentManagedThreadId;
         network.Initialize(false);
-        Assert.True(host.RunUntil(() => network.InterstitialFailures == 1, 2000));
+        Assert.True(RunUntilWorker(host, () => network.InterstitialFailures == 1));
         var failed = Lines(PlatformOutputs.Ads).First(l => (string?)l["kind"] == "loadFailed" && (string?)l["format"] == "interstitial");
         Assert.NotNull(failed);
         Assert.NotEqual(main, PlatformStandIn.For(host.World).Worker("ads").ThreadId);
@@ -291,10 +299,10 @@ public sealed class AdNetworkTests : IDisposable
         network.Initialize(false);
         MobileAds.For(host.World).ReportAppState(AppState.Background);
         MobileAds.For(host.World).ReportAppState(AppState.Foreground);
-        Assert.True(host.RunUntil(() => heard.Count == 2, 2000));
+        Assert.True(RunUntilWorker(host, () => heard.Count == 2));
         Assert.Equal(new[] { (false, true), (true, true) }, heard);
         // Nothing was gathered: no consent is assumed.
-        Assert.True(host.RunUntil(() => Lines(PlatformOutputs.Ads).Any(l => (string?)l["kind"] == "load"), 2000));
+        Assert.True(RunUntilWorker(host, () => Lines(PlatformOutputs.Ads).Any(l => (string?)l["kind"] == "load")));
         Assert.All(Lines(PlatformOutputs.Ads).Where(l => (string?)l["kind"] == "load"), l => Assert.Equal("npa=1", (string?)l["detail"]));
         network.OnRelease();
     }

@@ -30,12 +30,7 @@ public sealed class ConsentTests : IDisposable
         return host;
     }
 
-    List<JsonObject> Lines(string file)
-    {
-        string path = Path.Combine(TestPlatform.Outputs(_dir), file);
-        if (!File.Exists(path)) return new();
-        return File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList();
-    }
+    List<JsonObject> Lines(string file) => TestPlatform.Lines(_dir, file);
 
     List<(string Key, string Value)> LastSharing() =>
         Lines(PlatformOutputs.Attribution).Last(l => (string?)l["kind"] == "sharing")["granular"]!.AsArray()

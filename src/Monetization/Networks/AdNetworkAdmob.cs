@@ -151,6 +151,14 @@ public class AdNetworkAdmob : AdNetworkBase
     /// <summary>Seconds before the next try after <paramref name="failures"/> failed loads in a row.</summary>
     public static float RetryDelay(int failures) => MathF.Pow(2, Math.Min(MaxBackoffExponent, failures));
 
+    /// <summary>Requests the format again after the back-off, unless an ad arrived meanwhile or this network is gone.</summary>
+    void RetryLater(AdFormat format, int failures, AdError? error, Func<bool> stillMissing, Action request)
+    {
+        float delay = RetryDelay(failures);
+        MonetizationLogger.LogWarning($"{format} failed to load ({error?.Message ?? "no ad"}); next try in {delay} s");
+        Tweens.DelayedCall(delay, () => { if (this.IsAlive() && stillMissing()) request(); });
+    }
+
     public void RequestInterstitial()
     {
         string id = UnitId(AdFormat.Interstitial);
@@ -163,9 +171,7 @@ public class AdNetworkAdmob : AdNetworkBase
         {
             if (ad is null)
             {
-                _interFailures++;
-                MonetizationLogger.LogWarning("Interstitial failed to load: " + (error?.Message ?? "no ad"));
-                Tweens.DelayedCall(RetryDelay(_interFailures), () => { if (this.IsAlive() && interstitialAd is null) RequestInterstitial(); });
+                RetryLater(AdFormat.Interstitial, ++_interFailures, error, () => interstitialAd is null, RequestInterstitial);
                 return;
             }
             _interFailures = 0;
@@ -201,9 +207,7 @@ public class AdNetworkAdmob : AdNetworkBase
         {
             if (ad is null)
             {
-                _rewardedFailures++;
-                MonetizationLogger.LogWarning("Rewarded ad failed to load: " + (error?.Message ?? "no ad"));
-                Tweens.DelayedCall(RetryDelay(_rewardedFailures), () => { if (this.IsAlive() && rewardedAd is null) RequestRewardedAd(); });
+                RetryLater(AdFormat.Rewarded, ++_rewardedFailures, error, () => rewardedAd is null, RequestRewardedAd);
                 return;
             }
             _rewardedFailures = 0;
