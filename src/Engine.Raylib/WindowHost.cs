@@ -113,7 +113,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>One real-time frame: the world steps, then the scene and overlays are drawn.</summary>
-    bool _minimized;
+    bool _minimized, _background;
 
     public void StepFrame()
     {
@@ -128,7 +128,14 @@ public sealed class WindowHost : IDisposable
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            _background = minimized;
             Sdk.Ads.MobileAds.For(World).ReportAppState(minimized ? Sdk.Ads.AppState.Background : Sdk.Ads.AppState.Foreground);
+        }
+        else if (World.Application.IsDebugBuild && IsKeyPressed(KeyboardKey.F8))
+        {
+            // Debug builds: F8 plays a trip to the background and back without hiding the window.
+            _background = !_background;
+            Sdk.Ads.MobileAds.For(World).ReportAppState(_background ? Sdk.Ads.AppState.Background : Sdk.Ads.AppState.Foreground);
         }
         World.Step(Options.FixedDelta ?? GetFrameTime(), _render);
     }
