@@ -307,3 +307,27 @@ public sealed class AdNetworkTests : IDisposable
         network.OnRelease();
     }
 }
+
+public sealed class KitContentTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kit-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_shipped_kit_settings_hold_an_id_per_format_and_a_hashed_test_device_and_the_template_holds_the_first_network()
+    {
+        using var host = TestPlatform.Start(_dir, new PlatformSettings { CallbackThread = CallbackThread.Inline });
+        var kit = KitSettings.Instance;
+        Assert.All(new[] { kit.BannerID, kit.MrecID, kit.InterstitialID, kit.RewardedID, kit.AppOpenID }, id => Assert.False(string.IsNullOrEmpty(id)));
+        Assert.Matches("^[0-9a-f]{32}$", kit.TestDeviceHashedId);
+        Assert.Equal(kit.NativeClassPath, MonetizationLogger.HelperPackagePath);
+        Assert.Contains(ConsentManager.GetDebugSettings().TestDeviceHashedIds, id => id == kit.TestDeviceHashedId);
+        var template = host.World.Content.LoadTemplate("templates/services/AdNetworkAdmob");
+        Assert.NotNull(template?.GetComponent<AdNetworkAdmob>());
+        Assert.DoesNotContain(host.LogSink.Entries, e => e.Level >= LogLevel.Error);
+    }
+}

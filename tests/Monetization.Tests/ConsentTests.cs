@@ -56,6 +56,20 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(new[] { ("eea", eea ? "1" : "0"), ("ad_personalization", p), ("ad_user_data", p) }, LastSharing());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stored_answer_is_logged_only_in_debug_builds_and_the_flags_always(bool debug)
+    {
+        using var host = Launch(Eea("interactive"));
+        host.World.Application.IsDebugBuild = debug;
+        ApplicationPreferences.For(host.World).SetString(ConsentInformation.PurposeConsentsKey, "1011111111");
+        ConsentManager.UpdateConsentMode();
+        string log = File.ReadAllText(Path.Combine(TestPlatform.Outputs(_dir), PlatformOutputs.KitLog));
+        Assert.Equal(debug, log.Contains("1011111111"));
+        Assert.Contains("isPersonalized = False, isEurArea = False", log);
+    }
+
     [Fact]
     public void Outside_the_region_ads_are_personalized_whatever_is_stored()
     {
