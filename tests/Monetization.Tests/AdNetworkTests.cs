@@ -54,11 +54,13 @@ public sealed class AdNetworkTests : IDisposable
     List<(string Kind, string? Format)> Ads() => Lines(PlatformOutputs.Ads).Select(l => ((string)l["kind"]!, (string?)l["format"])).ToList();
 
     [Theory]
-    [InlineData(false, false, new[] { "appOpen", "interstitial", "rewarded" })]
-    [InlineData(false, true, new[] { "rewarded" })]
-    public void A_start_without_the_app_open_wait_requests_every_full_screen_format_at_once(bool wait, bool adsRemoved, string[] loads)
+    [InlineData(false, false, false, new[] { "appOpen", "interstitial", "rewarded" })]
+    [InlineData(false, true, false, new[] { "rewarded" })]
+    [InlineData(false, false, true, new[] { "interstitial", "rewarded" })]
+    public void A_start_without_the_app_open_wait_requests_every_full_screen_format_at_once(bool wait, bool adsRemoved, bool forFamily, string[] loads)
     {
         using var host = Launch(Quick(), out var network);
+        KitSettings.Instance.IsForFamily = forFamily;
         if (adsRemoved) Preferences.SetInt(AdConstants.RemoveAdsKey, 1);
         int inits = 0;
         AdsManager.OnAdmobInitSuccess += () => inits++;
@@ -305,6 +307,29 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(RunUntilWorker(host, () => Lines(PlatformOutputs.Ads).Any(l => (string?)l["kind"] == "load")));
         Assert.All(Lines(PlatformOutputs.Ads).Where(l => (string?)l["kind"] == "load"), l => Assert.Equal("npa=1", (string?)l["detail"]));
         network.OnRelease();
+    }
+
+    [Fact]
+    public void An_app_open_ad_that_fails_to_show_brings_the_banner_back_and_runs_the_pending_action_as_a_close_does()
+    {
+        var settings = Quick();
+        settings.Ads.AppOpen.ShowFails = true;
+        using var host = Launch(settings, out var network);
+        network.Initialize(false);
+        host.Step();
+        network.ShowBanner();
+        host.Step();
+        Assert.True(network.CanShowAppOpen);
+        bool ran = false;
+        AdsManager.SetPendingAppOpen(() => ran = true);
+        network.ShowAppOpen();
+        Assert.True(AdsManager.BannersHidden);
+        Assert.DoesNotContain(OverlayLayer.For(host.World).Shown, o => o is BannerOverlay);
+        host.Step();
+        Assert.True(ran);
+        Assert.False(AdsManager.BannersHidden);
+        Assert.Contains(OverlayLayer.For(host.World).Shown, o => o is BannerOverlay);
+        Assert.Equal(2, Ads().Count(a => a.Kind == "load" && a.Format == "appOpen"));
     }
 }
 
