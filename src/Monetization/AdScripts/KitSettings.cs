@@ -31,23 +31,10 @@ public class KitSettings : SettingsAsset
     public AdPosition MrecPos = AdPosition.Bottom;
 
     /// <summary>The world's settings, loaded on first use (missing: defaults, with one error).</summary>
-    public static KitSettings Instance
+    public static KitSettings Instance => KitAssets.For(Instances, ResourceKey, "the kit has no ad-unit ids", static s =>
     {
-        get
-        {
-            var world = World.Current;
-            if (Instances.TryGetValue(world, out var s)) return s;
-            s = world.Content.Load<KitSettings>(ResourceKey);
-            if (s is null)
-            {
-                world.Logger.Error($"KitSettings: the asset '{ResourceKey}' is missing; the kit has no ad-unit ids");
-                s = CreateInstance<KitSettings>();
-            }
-            Instances.AddOrUpdate(world, s);
-            if (!string.IsNullOrEmpty(s.NativeClassPath)) MonetizationLogger.HelperPackagePath = s.NativeClassPath;
-            return s;
-        }
-    }
+        if (!string.IsNullOrEmpty(s.NativeClassPath)) MonetizationLogger.HelperPackagePath = s.NativeClassPath;
+    });
 
     /// <summary>Uses <paramref name="settings"/> in this world from now on (tests and the kit template).</summary>
     public static void Use(KitSettings settings) => Instances.AddOrUpdate(World.Current, settings);
