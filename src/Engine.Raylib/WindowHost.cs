@@ -116,13 +116,30 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>One real-time frame: the world steps, then the scene and overlays are drawn.</summary>
+    bool _minimized, _background;
+
     public void StepFrame()
     {
         if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         if (WindowSystem.TakeOtherError() is { } error) World.Logger.Warning($"The window system refused a request (error {error.Code}, request {error.Request}); the game goes on");
         // A minimized window counts as unfocused: the engine's focus handlers hear both as one.
-        bool focused = IsWindowFocused() && !IsWindowMinimized();
+        bool minimized = IsWindowMinimized();
+        // A full-screen ad holds the focus while it shows, as a phone's ad activity does.
+        bool focused = IsWindowFocused() && !minimized && !Sdk.Overlays.OverlayLayer.For(World).FocusTaken;
         if (focused != World.Application.IsFocused) World.Application.SetFocus(focused);
+        // The ad SDK hears of the app going to the background only from the window itself.
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _background = minimized;
+            Sdk.Ads.MobileAds.For(World).ReportAppState(minimized ? Sdk.Ads.AppState.Background : Sdk.Ads.AppState.Foreground);
+        }
+        else if (World.Application.IsDebugBuild && IsKeyPressed(KeyboardKey.F8))
+        {
+            // Debug builds: F8 plays a trip to the background and back without hiding the window.
+            _background = !_background;
+            Sdk.Ads.MobileAds.For(World).ReportAppState(_background ? Sdk.Ads.AppState.Background : Sdk.Ads.AppState.Foreground);
+        }
         World.Step(Options.FixedDelta ?? GetFrameTime(), _render);
     }
 

@@ -244,3 +244,31 @@ public sealed class PlatformStandInTests : IDisposable
     List<JsonNode> Records(string file) =>
         File.ReadAllLines(Path.Combine(Out, file)).Select(l => JsonNode.Parse(l)!).ToList();
 }
+
+public sealed class AdAndConsentSettingsTests : IDisposable
+{
+    readonly string _file = Path.Combine(Path.GetTempPath(), "platform-ads-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public void Dispose() => File.Delete(_file);
+
+    [Fact]
+    public void The_ads_and_consent_blocks_are_read_and_a_bad_member_keeps_its_default_with_one_error()
+    {
+        File.WriteAllText(_file, """
+            { "ads": { "initDelayMs": 50, "interstitial": { "fill": 0.5, "script": ["fail", "ok"], "currency": "EUR", "revenueMicros": 12345 },
+                       "rewarded": { "fill": 2 }, "autoCloseAfterSec": 3 },
+              "consent": { "region": "eea", "answer": "rejectAll", "storedStatus": "obtained", "updateError": "offline" } }
+            """);
+        var sink = new Engine.MemoryLogSink();
+        var logger = new Engine.Logger();
+        logger.AddSink(sink);
+        var s = PlatformSettings.Load(_file, logger);
+        Assert.Equal(50, s.Ads.InitDelayMs);
+        Assert.Equal((0.5, "EUR", 12345L), (s.Ads.Interstitial.Fill, s.Ads.Interstitial.Currency, s.Ads.Interstitial.RevenueMicros));
+        Assert.Equal(new[] { "fail", "ok" }, s.Ads.Interstitial.Script);
+        Assert.Equal(1, s.Ads.Rewarded.Fill);
+        Assert.Equal(3, s.Ads.AutoCloseAfterSec);
+        Assert.Equal((ConsentRegion.Eea, "rejectAll", "obtained", "offline"), (s.Consent.Region, s.Consent.Answer, s.Consent.StoredStatus, s.Consent.UpdateError));
+        Assert.Single(sink.Entries, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("fill"));
+    }
+}

@@ -10,5 +10,6 @@ static class UIOverlayRegistration
     {
         OverlayRegistry.Register(static _ => new UIDrawer());
         OverlayRegistry.Register(static _ => new ToastDrawer());
+        OverlayRegistry.Register(static _ => new PlatformOverlayDrawer());
     }
 }

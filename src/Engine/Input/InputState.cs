@@ -21,6 +21,18 @@ public interface IInputSource
 }
 
 /// <summary>
+/// Something drawn over the game (a full-screen ad, a consent form) that takes presses away from it. Asked on the
+/// main thread at input sampling for every press; a captured press and its release go to the capture only.
+/// </summary>
+public interface IPointerCapture
+{
+    /// <summary>Whether a press at <paramref name="position"/> (screen pixels, origin bottom-left, as all input) is taken.</summary>
+    bool Captures(Vector2 position);
+    void PointerDown(Vector2 position);
+    void PointerUp(Vector2 position);
+}
+
+/// <summary>
 /// The touch list and the mouse of one world, sampled once per frame from queued device events (the backend's or
 /// a test's). A press and a release of the same button or finger that arrive within one frame are reported over
 /// two frames, so no click is lost.
@@ -49,6 +61,13 @@ public sealed class InputState
     readonly List<Touch> _touches = new();
     readonly List<int> _touchedThisFrame = new();
     Vector2 _mouse, _mouseDelta;
+    // Buttons and fingers whose press the capture took: their releases go to it too.
+    int _capturedButtons;
+    readonly List<int> _capturedFingers = new();
+    readonly List<(bool Down, Vector2 Position)> _toCapture = new();
+
+    /// <summary>Takes presses before the game sees them (the platform's overlay layer); none lets every press through.</summary>
+    public IPointerCapture? Capture { get; set; }
 
     /// <summary>The device polled at the start of each sampling; none in headless worlds.</summary>
     public IInputSource? Source { get; set; }
@@ -113,12 +132,58 @@ public sealed class InputState
                 // An event that must wait holds back the later events of its button or finger, keeping their order.
                 int key = e.Kind switch { Kind.MouseMove => int.MinValue, Kind.MouseDown or Kind.MouseUp => -1 - e.Id, _ => e.Id };
                 if (key != int.MinValue && _blocked.Contains(key)) { _queue.Add(e); continue; }
+                if (Captured(e)) continue;
                 if (Apply(e)) continue;
                 _queue.Add(e);
                 _blocked.Add(key);
             }
         }
         _mouseDelta = _mouse - previousMouse;
+        // Outside the lock: a capture's handler may queue input or run game code.
+        var target = Capture;
+        for (int i = 0; i < _toCapture.Count; i++)
+        {
+            if (target is null) break;
+            if (_toCapture[i].Down) target.PointerDown(_toCapture[i].Position);
+            else target.PointerUp(_toCapture[i].Position);
+        }
+        _toCapture.Clear();
+    }
+
+    /// <summary>Hands a press, and the release of a press it took, to the capture; true when the game must not see it.</summary>
+    bool Captured(in Event e)
+    {
+        var capture = Capture;
+        switch (e.Kind)
+        {
+            case Kind.MouseDown:
+                if (capture is null || (uint)e.Id >= MouseButtonCount || _held[e.Id] || !capture.Captures(e.Position)) return false;
+                _capturedButtons |= 1 << e.Id;
+                _mouse = e.Position;
+                _toCapture.Add((true, e.Position));
+                return true;
+            case Kind.MouseUp:
+                if ((uint)e.Id >= MouseButtonCount || (_capturedButtons & (1 << e.Id)) == 0) return false;
+                _capturedButtons &= ~(1 << e.Id);
+                _mouse = e.Position;
+                _toCapture.Add((false, e.Position));
+                return true;
+            case Kind.TouchDown:
+                if (capture is null || _capturedFingers.Contains(e.Id) || !capture.Captures(e.Position)) return false;
+                foreach (var t in _touches) if (t.FingerId == e.Id) return false;
+                _capturedFingers.Add(e.Id);
+                _toCapture.Add((true, e.Position));
+                return true;
+            case Kind.TouchMove:
+                return _capturedFingers.Contains(e.Id);
+            case Kind.TouchUp:
+            case Kind.TouchCancel:
+                if (!_capturedFingers.Remove(e.Id)) return false;
+                if (e.Kind == Kind.TouchUp) _toCapture.Add((false, e.Position));
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>Applies an event; false when it must wait because its button or finger already changed this frame.</summary>

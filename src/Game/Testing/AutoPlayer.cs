@@ -32,6 +32,7 @@ public sealed class AutoPlayer
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
+        AutoPlayerOverlays.Attach(host.World);
     }
 
     /// <summary>The level loop to play; by default the one the active scene's context binds.</summary>
@@ -194,6 +195,8 @@ public sealed class AutoPlayer
 
     void Perform(LevelExecutionData level, AutoPlayStep step)
     {
+        // A consent form or an ad over the level takes every press: wait until it is answered or closed.
+        _host.RunUntil(() => !AutoPlayerOverlays.Blocking(World), FrameBudget);
         var camera = level.Camera;
         if (step.Kind == AutoPlayStepKind.PressWhen && step.Condition is { } condition)
         {

@@ -22,23 +22,8 @@ public class AdsRemoteSettings : SettingsAsset
     public int NextInterstitialDelay = 10;
 
     /// <summary>The world's settings, loaded and read from the mirror on first use.</summary>
-    public static AdsRemoteSettings Instance
-    {
-        get
-        {
-            var world = World.Current;
-            if (Instances.TryGetValue(world, out var s)) return s;
-            s = world.Content.Load<AdsRemoteSettings>(ResourceKey);
-            if (s is null)
-            {
-                world.Logger.Error($"AdsRemoteSettings: the asset '{ResourceKey}' is missing; the kit uses its defaults");
-                s = CreateInstance<AdsRemoteSettings>();
-            }
-            Instances.AddOrUpdate(world, s);
-            s.Load();
-            return s;
-        }
-    }
+    public static AdsRemoteSettings Instance =>
+        KitAssets.For(Instances, ResourceKey, "the kit uses its defaults", static s => s.Load());
 
     public static void Initialize() => _ = Instance;
 

@@ -123,4 +123,11 @@ public sealed class SecondAnalytics
             if (!s.IsInitialized) r.Bool("beforeInit", true);
         });
     }
+
+    /// <summary>Listens to the first network's impression revenue of one ad (the unit id is not written).</summary>
+    public void SubscribeFirstNetworkImpressions(string adUnitId, object ad)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        _platform.Outputs.Write(PlatformOutputs.SecondAnalytics, "impression_listener", ad.GetType().Name, static (r, t) => r.String("network", "first").String("ad", t));
+    }
 }

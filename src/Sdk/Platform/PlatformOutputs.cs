@@ -83,6 +83,7 @@ public sealed class PlatformOutputs : IDisposable
     public const string SecondAnalytics = "analytics-b.jsonl";
     public const string FirstAnalytics = "analytics-a.jsonl";
     public const string Attribution = "attribution.jsonl";
+    public const string Ads = "ads.jsonl";
 
     const string Redacted = "[redacted]";
 

@@ -88,6 +88,59 @@ public sealed class AttributionSettings
     public string? ChangeTo;
 }
 
+/// <summary>How one ad format of the ad SDK loads, shows and pays.</summary>
+public sealed class AdFormatSettings
+{
+    public int LoadDelayMs = 500;
+    /// <summary>Share of loads that get an ad (0..1) once the script is used up.</summary>
+    public double Fill = 1;
+    /// <summary>Outcomes of the next loads in order: "ok", "fail" or "noFill"; then <see cref="Fill"/> applies.</summary>
+    public List<string> Script = new();
+    public int ErrorCode = 0;
+    public string ErrorMessage = "Internal error.";
+    /// <summary>Seconds after its load at which a loaded ad can no longer be shown; none never.</summary>
+    public double? ExpiresAfterSec;
+    /// <summary>A show raises the display failure instead of opening.</summary>
+    public bool ShowFails;
+    public long RevenueMicros;
+    public string Currency = "USD";
+
+    public AdFormatSettings(long revenueMicros) { RevenueMicros = revenueMicros; }
+}
+
+/// <summary>The ad SDK stand-in.</summary>
+public sealed class AdsSdkSettings
+{
+    public int InitDelayMs = 300;
+    public bool InitNeverCompletes;
+    public AdFormatSettings Banner = new(500), Mrec = new(800), Interstitial = new(12000), Rewarded = new(20000), AppOpen = new(6000);
+    /// <summary>Seconds before a full-screen ad's close button takes a click (a rewarded ad's: once it has paid its reward).</summary>
+    public double InterstitialCloseAfterSec = 2, AppOpenCloseAfterSec = 1;
+    public double RewardAfterSec = 3;
+    /// <summary>Full-screen ads close by themselves after this many seconds; none waits for the player.</summary>
+    public double? AutoCloseAfterSec;
+    /// <summary>A full-screen ad takes the window's focus while it shows, as on a phone.</summary>
+    public bool FullScreenTakesFocus = true;
+    public int Seed;
+}
+
+/// <summary>Where the consent platform places the player.</summary>
+public enum ConsentRegion { Other = 0, Eea = 1 }
+
+/// <summary>The consent SDK stand-in.</summary>
+public sealed class ConsentSdkSettings
+{
+    public ConsentRegion Region = ConsentRegion.Other;
+    /// <summary>Status name at a launch with no stored status of the stand-in's own: "unknown", "obtained", ...</summary>
+    public string StoredStatus = "unknown";
+    public int UpdateDelayMs = 200;
+    public string? UpdateError, FormLoadError, FormShowError;
+    /// <summary>"interactive" (the player answers on the form), "acceptAll", "rejectAll" or a purpose string of '0' and '1'.</summary>
+    public string Answer = "interactive";
+    /// <summary>How long a form with a scripted answer stays on screen before answering.</summary>
+    public int AnswerDelayMs = 500;
+}
+
 /// <summary>
 /// What the SDK stand-ins do: one object per process start, read from <c>platform.json</c> or built in code. Every
 /// block is optional; the defaults are a working phone that is online.
@@ -105,6 +158,8 @@ public sealed class PlatformSettings
     public ReviewSettings Review = new();
     public FirstAnalyticsSettings FirstAnalytics = new();
     public AttributionSettings Attribution = new();
+    public AdsSdkSettings Ads = new();
+    public ConsentSdkSettings Consent = new();
 
     /// <summary>Folder that relative files (the remote-configuration server) are found in; none: the data folder.</summary>
     public string? BaseDirectory;
@@ -171,6 +226,8 @@ public sealed class PlatformSettings
                     case "review": if (Block(p)) Review(s.Review, p.Value); break;
                     case "firstAnalytics": if (Block(p)) FirstAnalytics(s.FirstAnalytics, p.Value); break;
                     case "attribution": if (Block(p)) Attribution(s.Attribution, p.Value); break;
+                    case "ads": if (Block(p)) Ads(s.Ads, p.Value); break;
+                    case "consent": if (Block(p)) Consent(s.Consent, p.Value); break;
                 }
             }
         }
@@ -290,6 +347,94 @@ public sealed class PlatformSettings
                         break;
                 }
             }
+        }
+
+        void Ads(AdsSdkSettings a, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "initDelayMs": a.InitDelayMs = Whole(p, a.InitDelayMs); break;
+                    case "initNeverCompletes": a.InitNeverCompletes = Bool(p, a.InitNeverCompletes); break;
+                    case "banner": if (Block(p)) Format(a.Banner, p); break;
+                    case "mrec": if (Block(p)) Format(a.Mrec, p); break;
+                    case "interstitial": if (Block(p)) Format(a.Interstitial, p); break;
+                    case "rewarded": if (Block(p)) Format(a.Rewarded, p); break;
+                    case "appOpen": if (Block(p)) Format(a.AppOpen, p); break;
+                    case "interstitialCloseAfterSec": a.InterstitialCloseAfterSec = Seconds(p) ?? a.InterstitialCloseAfterSec; break;
+                    case "appOpenCloseAfterSec": a.AppOpenCloseAfterSec = Seconds(p) ?? a.AppOpenCloseAfterSec; break;
+                    case "rewardAfterSec": a.RewardAfterSec = Seconds(p) ?? a.RewardAfterSec; break;
+                    case "autoCloseAfterSec": a.AutoCloseAfterSec = p.Value.ValueKind == JsonValueKind.Null ? null : Seconds(p) ?? a.AutoCloseAfterSec; break;
+                    case "fullScreenTakesFocus": a.FullScreenTakesFocus = Bool(p, a.FullScreenTakesFocus); break;
+                    case "seed": a.Seed = Whole(p, a.Seed); break;
+                }
+            }
+        }
+
+        void Format(AdFormatSettings f, JsonProperty block)
+        {
+            foreach (var p in block.Value.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "loadDelayMs": f.LoadDelayMs = Whole(p, f.LoadDelayMs); break;
+                    case "fill":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double fill) && fill >= 0 && fill <= 1) f.Fill = fill;
+                        else Bad(block.Name + ".fill", "a number from 0 to 1");
+                        break;
+                    case "script":
+                        if (p.Value.ValueKind == JsonValueKind.Array && p.Value.EnumerateArray().All(static i => i.ValueKind == JsonValueKind.String && i.GetString() is "ok" or "fail" or "noFill"))
+                            f.Script = p.Value.EnumerateArray().Select(static i => i.GetString()!).ToList();
+                        else Bad(block.Name + ".script", "a list of \"ok\", \"fail\" or \"noFill\"");
+                        break;
+                    case "errorCode": f.ErrorCode = Whole(p, f.ErrorCode); break;
+                    case "errorMessage": f.ErrorMessage = Text(p, f.ErrorMessage, allowNull: false) ?? f.ErrorMessage; break;
+                    case "expiresAfterSec": f.ExpiresAfterSec = p.Value.ValueKind == JsonValueKind.Null ? null : Seconds(p) ?? f.ExpiresAfterSec; break;
+                    case "showFails": f.ShowFails = Bool(p, f.ShowFails); break;
+                    case "revenueMicros":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long micros) && micros >= 0) f.RevenueMicros = micros;
+                        else Bad(block.Name + ".revenueMicros", "a whole number of at least 0");
+                        break;
+                    case "currency": f.Currency = Text(p, f.Currency, allowNull: false) ?? f.Currency; break;
+                }
+            }
+        }
+
+        void Consent(ConsentSdkSettings c, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "region": c.Region = Enum(p, c.Region); break;
+                    case "storedStatus": c.StoredStatus = Text(p, c.StoredStatus, allowNull: false) ?? c.StoredStatus; break;
+                    case "updateDelayMs": c.UpdateDelayMs = Whole(p, c.UpdateDelayMs); break;
+                    case "updateError": c.UpdateError = Text(p, c.UpdateError, allowNull: true); break;
+                    case "formLoadError": c.FormLoadError = Text(p, c.FormLoadError, allowNull: true); break;
+                    case "formShowError": c.FormShowError = Text(p, c.FormShowError, allowNull: true); break;
+                    case "answer":
+                        string? answer = Text(p, c.Answer, allowNull: false);
+                        if (answer is "interactive" or "acceptAll" or "rejectAll" || (answer is { Length: > 0 } && answer.All(static ch => ch is '0' or '1'))) c.Answer = answer;
+                        else Bad("consent.answer", "\"interactive\", \"acceptAll\", \"rejectAll\" or a text of '0' and '1'");
+                        break;
+                    case "answerDelayMs": c.AnswerDelayMs = Whole(p, c.AnswerDelayMs); break;
+                }
+            }
+        }
+
+        int Whole(JsonProperty p, int fallback)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v >= 0) return v;
+            Bad(p.Name, "a whole number of at least 0");
+            return fallback;
+        }
+
+        double? Seconds(JsonProperty p)
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) && double.IsFinite(v) && v >= 0) return v;
+            Bad(p.Name, "a number of seconds of at least 0");
+            return null;
         }
 
         T Enum<T>(JsonProperty p, T fallback) where T : struct, System.Enum

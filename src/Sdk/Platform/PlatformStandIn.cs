@@ -145,6 +145,18 @@ public sealed class PlatformStandIn
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> on the main thread after the late step of the first frame at which
+    /// <paramref name="seconds"/> have passed on the platform clock (what a player does on a phone's own screens).</summary>
+    public void OnMainThreadAfter(double seconds, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_gate)
+        {
+            _timers.Add((Now + Math.Max(0, seconds), work));
+            _timerCount = _timers.Count;
+        }
+    }
+
     readonly List<Action> _due = new();
 
     void Pump()
