@@ -43,6 +43,9 @@ public static partial class AutoPlayPlan
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.RepeatedTap, target, default) { Count = Math.Max(1, taps), IntervalFrames = 2 });
                     }
                     break;
+                case DragSwingModule swing:
+                    if (SwingPath(level, swing) is { } swingStep) steps.Add(swingStep);
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -50,6 +53,35 @@ public static partial class AutoPlayPlan
             }
         }
         return steps.Count > before;
+    }
+
+    /// <summary>The finger on the swing's outermost collider, then round the centre past the ragdoll's angle.</summary>
+    static AutoPlayStep? SwingPath(LevelExecutionData level, DragSwingModule swing)
+    {
+        var centre = swing.Center;
+        if (!swing.Swing.IsAlive() || !centre.IsAlive()) return null;
+        Collider? outer = null;
+        float radius = 0f;
+        foreach (var collider in swing.Swing!.GetComponentsInChildren<Collider>())
+        {
+            float d = Vector3.Distance(collider.Bounds.Center, centre!.Position);
+            if (d > radius) (outer, radius) = (collider, d);
+        }
+        if (outer is null) return null;
+        var c = centre!.Position;
+        var from = outer.Bounds.Center - c;
+        var to = NearestRoot(level, c) - c;
+        float a0 = MathF.Atan2(from.Y, from.X), a1 = MathF.Atan2(to.Y, to.X);
+        float turn = MathF.IEEERemainder(a1 - a0, 2f * MathF.PI);
+        float sweep = turn + MathF.Sign(turn) * 0.5f;
+        const int points = 16;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float a = a0 + sweep * (i + 1) / points;
+            path[i] = c + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius;
+        }
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, outer, default) { Path = path, IntervalFrames = 2 };
     }
 
     static IEnumerable<ILevelModule> Modules(LevelExecutionData level)

@@ -333,6 +333,8 @@ public static partial class AutoPlayPlan
         var view = level.LevelView;
         if (!view.IsAlive()) return steps;
 
+        if (SetPieceSteps(level, steps)) return steps;
+
         var interaction = level.LevelSettings?.InteractionType ?? LevelInteractionType.None;
         if (interaction == LevelInteractionType.Drag)
         {
@@ -345,8 +347,6 @@ public static partial class AutoPlayPlan
             }
             return steps;
         }
-
-        if (SetPieceSteps(level, steps)) return steps;
 
         // Props of a numbered sequence are tapped in name order, so "Prop1", "Prop2", ... keep their numbers.
         int sequenceMask = SequenceMask(view!.LevelModules) | SequenceMask(level.LevelSettings?.LevelModules);
