@@ -46,6 +46,11 @@ public static partial class AutoPlayPlan
                 case DragSwingModule swing:
                     if (SwingPath(level, swing) is { } swingStep) steps.Add(swingStep);
                     break;
+                case DragInteractionModule:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
+                            steps.Add(LiftOver(level, prop));
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -53,6 +58,27 @@ public static partial class AutoPlayPlan
             }
         }
         return steps.Count > before;
+    }
+
+    /// <summary>Props a drag level's player can pick up.</summary>
+    const int DraggableLayers = 1 << 9;
+
+    /// <summary>Lifted high, carried over the ragdoll and let go there.</summary>
+    static AutoPlayStep LiftOver(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        float high = root.Y + 3.5f;
+        const int points = 12;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float t = (i + 1) / (float)points;
+            path[i] = t <= 0.5f
+                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 2f)
+                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(root.X, high, from.Z), t * 2f - 1f);
+        }
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
     }
 
     /// <summary>The finger on the swing's outermost collider, then round the centre past the ragdoll's angle.</summary>
