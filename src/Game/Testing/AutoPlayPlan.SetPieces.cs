@@ -51,6 +51,9 @@ public static partial class AutoPlayPlan
                         if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
                             steps.Add(LiftOver(level, prop));
                     break;
+                case DragConnectedKinematicModule slide:
+                    if (SlidePath(slide) is { } slideStep) steps.Add(slideStep);
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -58,6 +61,22 @@ public static partial class AutoPlayPlan
             }
         }
         return steps.Count > before;
+    }
+
+    /// <summary>The finger on the slid target, then along its path from one limit to the other.</summary>
+    static AutoPlayStep? SlidePath(DragConnectedKinematicModule slide)
+    {
+        if (!slide.DragTarget.IsAlive() || !slide.StartLimit.IsAlive() || !slide.EndLimit.IsAlive()) return null;
+        Collider? grip = null;
+        foreach (var collider in slide.DragTarget!.GetComponentsInChildren<Collider>())
+            if ((slide.DragMask & (1 << (collider.GameObject.Layer & 31))) != 0) { grip = collider; break; }
+        if (grip is null) return null;
+        var from = slide.StartLimit!.Position;
+        var to = slide.EndLimit!.Position;
+        const int points = 14;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, to, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
