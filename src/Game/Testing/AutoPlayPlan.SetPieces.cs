@@ -54,6 +54,10 @@ public static partial class AutoPlayPlan
                 case DragConnectedKinematicModule slide:
                     if (SlidePath(slide) is { } slideStep) steps.Add(slideStep);
                     break;
+                case DragKinematicModule bat:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((bat.LayerMask & (1 << (prop.GameObject.Layer & 31))) != 0) steps.Add(SwingThrough(level, prop));
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -77,6 +81,18 @@ public static partial class AutoPlayPlan
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, to, (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>A quick swing from the prop through the ragdoll's root and a little past it.</summary>
+    static AutoPlayStep SwingThrough(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        var past = root + (root - from).NormalizedOrZero() * 1.2f;
+        const int points = 8;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, new Vector3(past.X, root.Y, root.Z), (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 1 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
