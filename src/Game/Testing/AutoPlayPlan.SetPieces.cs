@@ -46,6 +46,11 @@ public static partial class AutoPlayPlan
                 case DragSwingModule swing:
                     if (SwingPath(level, swing) is { } swingStep) steps.Add(swingStep);
                     break;
+                case DragToRagdollModule:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
+                            steps.Add(CarryTo(level, prop));
+                    break;
                 case DragInteractionModule:
                     foreach (var prop in Props(level.LevelView!))
                         if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
@@ -93,6 +98,17 @@ public static partial class AutoPlayPlan
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, new Vector3(past.X, root.Y, root.Z), (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 1 };
+    }
+
+    /// <summary>Carried straight to the ragdoll's root on the screen.</summary>
+    static AutoPlayStep CarryTo(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        const int points = 14;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, root, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
