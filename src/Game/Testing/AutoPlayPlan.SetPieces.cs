@@ -63,6 +63,9 @@ public static partial class AutoPlayPlan
                     foreach (var prop in Props(level.LevelView!))
                         if ((bat.LayerMask & (1 << (prop.GameObject.Layer & 31))) != 0) steps.Add(SwingThrough(level, prop));
                     break;
+                case DragAimModule aim:
+                    if (AimPath(level, aim) is { } aimStep) steps.Add(aimStep);
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -109,6 +112,24 @@ public static partial class AutoPlayPlan
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, root, (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The sight dragged until its aim point covers the target on the screen, then let go.</summary>
+    static AutoPlayStep? AimPath(LevelExecutionData level, DragAimModule aim)
+    {
+        var camera = level.Camera;
+        if (!camera.IsAlive() || !aim.DragTarget.IsAlive() || !aim.AimPoint.IsAlive() || !aim.AimTarget.IsAlive()) return null;
+        var grip = aim.DragTarget!.GetComponentInChildren<Collider>();
+        if (grip is null) return null;
+        var sight = aim.DragTarget.Position;
+        // Where the sight must sit for its aim point to cover the target's centre on the screen.
+        var onScreen = camera!.WorldToScreenPoint(aim.AimTarget!.Bounds.Center);
+        var aimAt = camera.ScreenToWorldPoint(new Vector3(onScreen.X, onScreen.Y, camera.WorldToScreenPoint(aim.AimPoint!.Position).Z));
+        var end = sight + (aimAt - aim.AimPoint.Position);
+        const int points = 12;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(sight, end, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
