@@ -13,7 +13,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class DragSetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight" };
+    static readonly string[] SetPieceLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "drag-set-pieces-" + Guid.NewGuid().ToString("N"));
 

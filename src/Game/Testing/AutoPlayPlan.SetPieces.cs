@@ -66,6 +66,9 @@ public static partial class AutoPlayPlan
                 case DragAimModule aim:
                     if (AimPath(level, aim) is { } aimStep) steps.Add(aimStep);
                     break;
+                case ThrowDartsModule darts:
+                    if (DartPath(level, darts) is { } dartStep) steps.Add(dartStep);
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -129,6 +132,23 @@ public static partial class AutoPlayPlan
         const int points = 12;
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(sight, end, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The dart's aim point moved over the ragdoll's chest, then let go.</summary>
+    static AutoPlayStep? DartPath(LevelExecutionData level, ThrowDartsModule darts)
+    {
+        var dart = darts.Dart;
+        if (!dart.IsAlive() || !dart!.AimPoint.IsAlive()) return null;
+        var grip = dart.GetComponent<Collider>();
+        if (grip is null) return null;
+        var from = dart.Transform.Position;
+        var root = NearestRoot(level, from);
+        var aimOffset = dart.AimPoint!.Position - from;
+        var end = new Vector3(root.X - aimOffset.X, root.Y + 0.25f - aimOffset.Y, from.Z);
+        const int points = 10;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, end, (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
     }
 
