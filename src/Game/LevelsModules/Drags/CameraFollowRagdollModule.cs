@@ -106,13 +106,11 @@ public class CameraFollowRagdollModule : ILevelModule, ILateTickable, IFixedTick
         var root = _ragdoll!.RootJointView;
         if (!root.IsAlive()) return;
         var target = root!.Transform.Position - _cameraOffset;
-        if (_useBoundsX) target.X = Clamp(target.X, _minX, _maxX);
-        if (_useBoundsY) target.Y = Clamp(target.Y, _minY, _maxY);
-        if (_useBoundsZ) target.Z = Clamp(target.Z, _minZ, _maxZ);
+        if (_useBoundsX) target.X = DragMessages.Clamp(target.X, _minX, _maxX);
+        if (_useBoundsY) target.Y = DragMessages.Clamp(target.Y, _minY, _maxY);
+        if (_useBoundsZ) target.Z = DragMessages.Clamp(target.Z, _minZ, _maxZ);
         var camera = _camera!.Transform;
         camera.Position = _isSmoothMoving ? Vector3.Lerp(camera.Position, target, Math.Clamp(_followSpeed * deltaTime, 0f, 1f)) : target;
     }
 
-    /// <summary>Raised to the minimum when below it, else lowered to the maximum when above it.</summary>
-    static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 }

@@ -94,8 +94,8 @@ public class DragAimModule : ILevelModule, ITickable
         var position = _dragTarget!.Position;
         var w = TapRay.WorldAtScreenDepth(camera, screenPosition, position);
         var v = camera.WorldToViewportPoint(w + _dragOffset);
-        v.X = Clamp(v.X, _bottomLeftViewport.X, _topRightViewport.X);
-        v.Y = Clamp(v.Y, _bottomLeftViewport.Y, _topRightViewport.Y);
+        v.X = DragMessages.Clamp(v.X, _bottomLeftViewport.X, _topRightViewport.X);
+        v.Y = DragMessages.Clamp(v.Y, _bottomLeftViewport.Y, _topRightViewport.Y);
         var placed = camera.ViewportToWorldPoint(v);
         _dragTarget.Position = new Vector3(placed.X, placed.Y, position.Z);
         if (_rotateTowardsCamera) _dragTarget.RotateTowardsInAxises(camera.Transform, true, true, true);
@@ -126,5 +126,4 @@ public class DragAimModule : ILevelModule, ITickable
         _eventSent = true;
     }
 
-    static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
 }

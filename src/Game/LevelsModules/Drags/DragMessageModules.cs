@@ -36,6 +36,7 @@ static class DragMessages
         if (end is not null) MessagesUtility.Unsubscribe(MessageType.DragEnd, end);
     }
 
+    /// <summary>Raised to the bound when below it, else lowered to the other when above it.</summary>
     public static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
 }
 

@@ -142,7 +142,7 @@ namespace VuvIrer.LevelsModules
                 Vector3 reference = body.Transform.Position;
                 if (!level!.IsMainDismembered && level.MainRagDoll?.View?.RootJointView is { } root && root.IsAlive()) reference = root.Transform.Position;
                 var w = TapRay.WorldAtScreenDepth(camera!, _inputCoreSystem.InputPosition, reference);
-                var target = new Vector3(Clamp(w.X + _dragOffset.X, _minX, _maxX), Clamp(w.Y + _dragOffset.Y, _minY, _maxY), reference.Z);
+                var target = new Vector3(DragMessages.Clamp(w.X + _dragOffset.X, _minX, _maxX), DragMessages.Clamp(w.Y + _dragOffset.Y, _minY, _maxY), reference.Z);
                 if (_tweenDrag)
                 {
                     if (_dragTween is { IsActive: true }) _dragTween.Kill();
@@ -192,7 +192,6 @@ namespace VuvIrer.LevelsModules
             _appliedForceOnThisDrag = true;
         }
 
-        protected static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
     }
 
     /// <summary>Grabs bodies on a layer mask; hears the ragdoll contacts of a level-reference array of handlers.</summary>

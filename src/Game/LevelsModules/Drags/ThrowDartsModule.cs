@@ -157,7 +157,7 @@ public class ThrowDartsModule : ILevelModule, ITickable
         var w = TapRay.WorldAtScreenDepth(camera!, screenPosition, dart.Position);
         var lo = _bottomLeftPos!.Position;
         var hi = _topRightPos!.Position;
-        dart.Position = new Vector3(Clamp(w.X + _dragOffset.X, lo.X, hi.X), Clamp(w.Y + _dragOffset.Y, lo.Y, hi.Y), dart.Position.Z);
+        dart.Position = new Vector3(DragMessages.Clamp(w.X + _dragOffset.X, lo.X, hi.X), DragMessages.Clamp(w.Y + _dragOffset.Y, lo.Y, hi.Y), dart.Position.Z);
     }
 
     public void Throw()
@@ -210,5 +210,4 @@ public class ThrowDartsModule : ILevelModule, ITickable
         }, _cancellationTokenSource.Token);
     }
 
-    static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
 }
