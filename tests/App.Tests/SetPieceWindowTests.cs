@@ -8,12 +8,14 @@ namespace App.Tests;
 
 /// <summary>
 /// The set-piece levels in a real window: each played the way its records ask, with a picture sequence that shows
-/// the mechanism acting before the ragdoll comes apart, then the parts and the ghost.
+/// the mechanism acting (tapped, or dragged the way a record implies) before the ragdoll comes apart, then the
+/// parts and the ghost.
 /// </summary>
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
     static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks" };
+    static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 
@@ -100,6 +102,23 @@ public sealed class SetPieceWindowTests : IDisposable
                     }
                     Frames(16, level);
                     break;
+                case AutoPlayStepKind.PathDrag when step.Path is { } path && level.Camera is { } camera:
+                {
+                    var s = camera.WorldToScreenPoint(step.Target.Bounds.Center);
+                    var at = new Vector2(s.X, s.Y);
+                    game.Press(at);
+                    Frames(2, level);
+                    foreach (var point in path)
+                    {
+                        var p = camera.WorldToScreenPoint(point);
+                        at = new Vector2(p.X, p.Y);
+                        game.Move(at);
+                        Frames(Math.Max(1, step.IntervalFrames), level);
+                    }
+                    game.Release(at);
+                    Frames(16, level);
+                    break;
+                }
                 default:
                     Tap(level, step.Target);
                     Frames(16, level);
@@ -109,7 +128,12 @@ public sealed class SetPieceWindowTests : IDisposable
     }
 
     [InProcessWindowFact]
-    public void Each_set_piece_level_shows_its_mechanism_acting_then_the_parts_and_the_ghost()
+    public void Each_set_piece_level_shows_its_mechanism_acting_then_the_parts_and_the_ghost() => PlayEach(SetPieceLevels);
+
+    [InProcessWindowFact]
+    public void Each_drag_level_shows_the_drag_and_the_hit_then_the_parts_and_the_ghost() => PlayEach(DragLevels);
+
+    void PlayEach(string[] levels)
     {
         Assert.Null(OwnDisplay.Ensure());
         // A smaller window than the game's, with the same portrait shape: seven levels drawn in software stay quick.
@@ -120,7 +144,7 @@ public sealed class SetPieceWindowTests : IDisposable
         var ghosts = Assert.IsType<GhostCoreSystem>(scene.Resolve<IGhostCoreSystem>());
         var ids = loop.Levels.Select(l => l.Id).ToList();
 
-        foreach (var id in SetPieceLevels)
+        foreach (var id in levels)
         {
             int index = ids.IndexOf(id);
             Assert.True(index >= 0, "no level " + id);

@@ -37,6 +37,24 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => W.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 
+    /// <summary>
+    /// The first collider on the segment from start to end. A segment shorter than 1e-6 (or with a non-finite end)
+    /// hits nothing.
+    /// </summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers)
+    {
+        var delta = end - start;
+        float length = delta.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length))
+        {
+            hit = default;
+            return false;
+        }
+        return W.Raycast(start, delta / length, out hit, length, layerMask);
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
+
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => W.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);
 

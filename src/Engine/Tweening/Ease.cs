@@ -18,6 +18,7 @@ public enum Ease
     InElastic = 23, OutElastic = 24, InOutElastic = 25,
     InBack = 26, OutBack = 27, InOutBack = 28,
     InBounce = 29, OutBounce = 30, InOutBounce = 31,
+    Flash = 32, OutFlash = 33,
 }
 
 /// <summary>How a looping tween starts each new loop.</summary>
@@ -88,6 +89,9 @@ public static class Easing
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
+            // A flash crosses at one even speed; its out form starts at three times that speed and settles.
+            case Ease.Flash: return t;
+            case Ease.OutFlash: { float u = 1f - t; return 1f - u * u * u; }
             default: return t;
         }
     }

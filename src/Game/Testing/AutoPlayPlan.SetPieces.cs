@@ -43,6 +43,32 @@ public static partial class AutoPlayPlan
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.RepeatedTap, target, default) { Count = Math.Max(1, taps), IntervalFrames = 2 });
                     }
                     break;
+                case DragSwingModule swing:
+                    if (SwingPath(level, swing) is { } swingStep) steps.Add(swingStep);
+                    break;
+                case DragToRagdollModule:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
+                            steps.Add(CarryTo(level, prop));
+                    break;
+                case DragInteractionModule:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((DraggableLayers & (1 << (prop.GameObject.Layer & 31))) != 0 && prop.AttachedRigidbody is { IsKinematic: false })
+                            steps.Add(LiftOver(level, prop));
+                    break;
+                case DragConnectedKinematicModule slide:
+                    if (SlidePath(slide) is { } slideStep) steps.Add(slideStep);
+                    break;
+                case DragKinematicModule bat:
+                    foreach (var prop in Props(level.LevelView!))
+                        if ((bat.LayerMask & (1 << (prop.GameObject.Layer & 31))) != 0) steps.Add(SwingThrough(level, prop));
+                    break;
+                case DragAimModule aim:
+                    if (AimPath(level, aim) is { } aimStep) steps.Add(aimStep);
+                    break;
+                case ThrowDartsModule darts:
+                    if (DartPath(level, darts) is { } dartStep) steps.Add(dartStep);
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -50,6 +76,130 @@ public static partial class AutoPlayPlan
             }
         }
         return steps.Count > before;
+    }
+
+    /// <summary>The finger on the slid target, then along its path from one limit to the other.</summary>
+    static AutoPlayStep? SlidePath(DragConnectedKinematicModule slide)
+    {
+        if (!slide.DragTarget.IsAlive() || !slide.StartLimit.IsAlive() || !slide.EndLimit.IsAlive()) return null;
+        Collider? grip = null;
+        foreach (var collider in slide.DragTarget!.GetComponentsInChildren<Collider>())
+            if ((slide.DragMask & (1 << (collider.GameObject.Layer & 31))) != 0) { grip = collider; break; }
+        if (grip is null) return null;
+        var from = slide.StartLimit!.Position;
+        var to = slide.EndLimit!.Position;
+        const int points = 14;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, to, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>A quick swing from the prop through the ragdoll's root and a little past it.</summary>
+    static AutoPlayStep SwingThrough(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        var past = root + (root - from).NormalizedOrZero() * 1.2f;
+        const int points = 8;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, new Vector3(past.X, root.Y, root.Z), (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 1 };
+    }
+
+    /// <summary>Carried straight to the ragdoll's root on the screen.</summary>
+    static AutoPlayStep CarryTo(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        const int points = 14;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, root, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The sight dragged until its aim point covers the target on the screen, then let go.</summary>
+    static AutoPlayStep? AimPath(LevelExecutionData level, DragAimModule aim)
+    {
+        var camera = level.Camera;
+        if (!camera.IsAlive() || !aim.DragTarget.IsAlive() || !aim.AimPoint.IsAlive() || !aim.AimTarget.IsAlive()) return null;
+        var grip = aim.DragTarget!.GetComponentInChildren<Collider>();
+        if (grip is null) return null;
+        var sight = aim.DragTarget.Position;
+        // Where the sight must sit for its aim point to cover the target's centre on the screen.
+        var onScreen = camera!.WorldToScreenPoint(aim.AimTarget!.Bounds.Center);
+        var aimAt = camera.ScreenToWorldPoint(new Vector3(onScreen.X, onScreen.Y, camera.WorldToScreenPoint(aim.AimPoint!.Position).Z));
+        var end = sight + (aimAt - aim.AimPoint.Position);
+        const int points = 12;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(sight, end, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The dart's aim point moved over the ragdoll's chest, then let go.</summary>
+    static AutoPlayStep? DartPath(LevelExecutionData level, ThrowDartsModule darts)
+    {
+        var dart = darts.Dart;
+        if (!dart.IsAlive() || !dart!.AimPoint.IsAlive()) return null;
+        var grip = dart.GetComponent<Collider>();
+        if (grip is null) return null;
+        var from = dart.Transform.Position;
+        var root = NearestRoot(level, from);
+        var aimOffset = dart.AimPoint!.Position - from;
+        var end = new Vector3(root.X - aimOffset.X, root.Y + 0.25f - aimOffset.Y, from.Z);
+        const int points = 10;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, end, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>Props a drag level's player can pick up.</summary>
+    const int DraggableLayers = 1 << 9;
+
+    /// <summary>Lifted high, carried over the ragdoll and let go there.</summary>
+    static AutoPlayStep LiftOver(LevelExecutionData level, Collider prop)
+    {
+        var from = prop.Bounds.Center;
+        var root = NearestRoot(level, from);
+        float high = root.Y + 3.5f;
+        const int points = 12;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float t = (i + 1) / (float)points;
+            path[i] = t <= 0.5f
+                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 2f)
+                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(root.X, high, from.Z), t * 2f - 1f);
+        }
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The finger on the swing's outermost collider, then round the centre past the ragdoll's angle.</summary>
+    static AutoPlayStep? SwingPath(LevelExecutionData level, DragSwingModule swing)
+    {
+        var centre = swing.Center;
+        if (!swing.Swing.IsAlive() || !centre.IsAlive()) return null;
+        Collider? outer = null;
+        float radius = 0f;
+        foreach (var collider in swing.Swing!.GetComponentsInChildren<Collider>())
+        {
+            float d = Vector3.Distance(collider.Bounds.Center, centre!.Position);
+            if (d > radius) (outer, radius) = (collider, d);
+        }
+        if (outer is null) return null;
+        var c = centre!.Position;
+        var from = outer.Bounds.Center - c;
+        var to = NearestRoot(level, c) - c;
+        float a0 = MathF.Atan2(from.Y, from.X), a1 = MathF.Atan2(to.Y, to.X);
+        float turn = MathF.IEEERemainder(a1 - a0, 2f * MathF.PI);
+        float sweep = turn + MathF.Sign(turn) * 0.5f;
+        const int points = 16;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float a = a0 + sweep * (i + 1) / points;
+            path[i] = c + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius;
+        }
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, outer, default) { Path = path, IntervalFrames = 2 };
     }
 
     static IEnumerable<ILevelModule> Modules(LevelExecutionData level)

@@ -116,6 +116,8 @@ public sealed class AutoPlayer
         {
             // Let the level wake and its ragdolls take their start pose.
             _host.RunFrames(10);
+            // A player reads the level once the ad or form over it is gone; drag paths aim at where things are then.
+            _host.RunUntil(() => !AutoPlayerOverlays.Blocking(World), FrameBudget);
             var steps = AutoPlayPlan.For(level);
             if (steps.Count == 0)
             {
@@ -336,6 +338,8 @@ public static partial class AutoPlayPlan
         var view = level.LevelView;
         if (!view.IsAlive()) return steps;
 
+        if (SetPieceSteps(level, steps)) return steps;
+
         var interaction = level.LevelSettings?.InteractionType ?? LevelInteractionType.None;
         if (interaction == LevelInteractionType.Drag)
         {
@@ -348,8 +352,6 @@ public static partial class AutoPlayPlan
             }
             return steps;
         }
-
-        if (SetPieceSteps(level, steps)) return steps;
 
         // Props of a numbered sequence are tapped in name order, so "Prop1", "Prop2", ... keep their numbers.
         int sequenceMask = SequenceMask(view!.LevelModules) | SequenceMask(level.LevelSettings?.LevelModules);

@@ -40,6 +40,21 @@ public class QueryTests : IDisposable
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.Zero));
     }
 
+    [Theory]
+    [InlineData(0f, 10f, -1, "Near")]
+    [InlineData(0f, 3f, -1, null)]
+    [InlineData(0f, 10f, 1 << 5, "Far")]
+    [InlineData(10f, 0f, -1, "Far")]
+    [InlineData(0f, 0f, -1, null)]
+    public void Linecast_hits_the_first_collider_between_its_two_ends_only(float startZ, float endZ, int mask, string? expected)
+    {
+        Wall("Near", 4f, 3);
+        Wall("Far", 8f, 5);
+        bool hit = Physics.Linecast(new Vector3(0, 0, startZ), new Vector3(0, 0, endZ), out var h, mask);
+        Assert.Equal(expected is not null, hit);
+        if (expected is not null) Assert.Equal(expected, h.Collider!.GameObject.Name);
+    }
+
     [Fact]
     public void RaycastAll_returns_every_hit_nearest_first_and_respects_length()
     {

@@ -37,6 +37,8 @@ public sealed class EaseTests
     [InlineData(Ease.InCubic, 0.5f, 0.125f)]
     [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.Flash, 0.25f, 0.25f)]
+    [InlineData(Ease.OutFlash, 0.5f, 0.875f)]
     public void Known_values(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 

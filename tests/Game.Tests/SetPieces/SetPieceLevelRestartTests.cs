@@ -133,4 +133,64 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         }
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
+
+    /// <summary>Presses the level's first drag and moves it two points along its path; the dart is let go and in flight.</summary>
+    System.Numerics.Vector2 DragPartWay(string id, LevelExecutionData level)
+    {
+        var step = AutoPlayPlan.For(level).First(s => s.Kind == AutoPlayStepKind.PathDrag);
+        var camera = level.Camera!;
+        System.Numerics.Vector2 Screen(System.Numerics.Vector3 p)
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return new System.Numerics.Vector2(s.X, s.Y);
+        }
+        var at = Screen(step.Target.Bounds.Center);
+        _host.PressAt(at);
+        _host.RunFrames(2);
+        var path = step.Path!;
+        for (int i = 0; i < (id == "Darts" ? path.Length : 2); i++)
+        {
+            at = Screen(path[i]);
+            _host.MoveTo(at);
+            _host.RunFrames(2);
+        }
+        if (id == "Darts")
+        {
+            _host.ReleaseAt(at);
+            _host.RunFrames(3);
+        }
+        Assert.False(level.IsMainDismembered, id + ": the drag is still under way");
+        return at;
+    }
+
+    [Fact]
+    public void Restarting_a_drag_level_mid_drag_or_mid_flight_leaves_nothing_of_the_first_run_behind()
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        var scene = SceneContext.Find(_host.World.ActiveScene)!;
+        var ids = loop.Levels.Select(l => l.Id).ToList();
+        foreach (var id in new[] { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" })
+        {
+            int index = ids.IndexOf(id);
+            Assert.True(index >= 0, "no level " + id);
+            loop.StartLevel(index);
+            _host.RunFrames(10);
+            loop.RestartLevel();
+            _host.RunSeconds(SettleSeconds);
+            var first = Measure(scene, loop.ExecutionData.CurrentValue!);
+            var finger = DragPartWay(id, loop.ExecutionData.CurrentValue!);
+
+            loop.RestartLevel();
+            _host.ReleaseAt(finger);
+            var again = loop.ExecutionData.CurrentValue!;
+            Assert.Equal(id, again.LevelSettings!.Id);
+            _host.RunSeconds(SettleSeconds);
+            Assert.Equal(first, Measure(scene, again));
+            var result = player.PlayCurrentLevel();
+            Assert.True(result.Won, id + ": " + result);
+        }
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
 }
