@@ -43,6 +43,11 @@ public static partial class AutoPlayPlan
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.RepeatedTap, target, default) { Count = Math.Max(1, taps), IntervalFrames = 2 });
                     }
                     break;
+                case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
+                    if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
+                        && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, bed, default));
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });

@@ -155,6 +155,9 @@ namespace VuvIrer.LevelsModules.Specific
 
         public bool ForceApplied => _forceApplied;
 
+        /// <summary>The level reference of the handlers the ragdoll lands on, which the player taps.</summary>
+        public string? CollisionsHandlerId => _collisionsHandlerId;
+
         public void Construct(ICollisionDetectionCoreSystem collisionDetectionCoreSystem, ILevelExecutionCoreSystem levelExecutionCoreSystem)
         {
             _collisionDetectionCoreSystem = collisionDetectionCoreSystem;
