@@ -48,6 +48,12 @@ public static partial class AutoPlayPlan
                         && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, bed, default));
                     break;
+                case VuvIrer.LevelsModules.ComponentsProviders.BowlingModule bowling:
+                    if (bowling.BallsProviders is { } balls)
+                        foreach (var ball in balls)
+                            if (ball is not null && ball.TryGet<Rigidbody>(out var body) && ColliderOf(body) is { } collider)
+                                steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, collider, default));
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });

@@ -36,7 +36,7 @@ public sealed class HitLevelsTests : LaunchedGameTest
     }
 
     readonly record struct Footprint(int Objects, int Bus, int Tweens, int Waits, int WatchedHandlers, int ContactListeners,
-        System.Numerics.Vector3 Gravity, int GravityOwners, int PressListeners, int IgnoredPairs);
+        System.Numerics.Vector3 Gravity, int GravityOwners, int PressListeners, int IgnoredPairs, System.Numerics.Quaternion? Light);
 
     Footprint Measure(LevelExecutionData level)
     {
@@ -53,7 +53,8 @@ public sealed class HitLevelsTests : LaunchedGameTest
         var input = scene.Container.Resolve<IInputCoreSystem>();
         var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
         return new Footprint(objects, bus, tweens, _host.World.Scheduler.PendingCount, contacts.WatchedHandlerCount, contacts.ContactListenerCount,
-            Physics.Gravity, GravityOverrideUtility.OwnerCount, press?.GetInvocationList().Length ?? 0, _host.World.PhysicsWorld.IgnoredPairCount);
+            Physics.Gravity, GravityOverrideUtility.OwnerCount, press?.GetInvocationList().Length ?? 0, _host.World.PhysicsWorld.IgnoredPairCount,
+            scene.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation);
     }
 
     static object? Field(object target, string name)
@@ -75,9 +76,11 @@ public sealed class HitLevelsTests : LaunchedGameTest
 
     [Theory]
     [InlineData("Trampoline")]
+    [InlineData("Bowling")]
     public void The_level_is_won_twice_in_a_row(string id)
     {
         var baseGravity = Physics.Gravity;
+        var lightBefore = Light();
         for (int run = 0; run < 2; run++)
         {
             Start(id);
@@ -85,25 +88,31 @@ public sealed class HitLevelsTests : LaunchedGameTest
             Assert.True(result.Won, $"run {run}: {result}");
         }
         Assert.Equal(baseGravity, Physics.Gravity);
+        _loop.StartLevel(0);
+        // The same turn (a quaternion and its negation are one rotation).
+        Assert.True(lightBefore is null || MathF.Abs(System.Numerics.Quaternion.Dot(lightBefore.Value, Light()!.Value)) > 0.99999f);
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
-    [Fact]
-    public void Restarting_while_the_trampoline_tilts_leaves_nothing_behind()
+    [Theory]
+    [InlineData("Trampoline", "Bed", 1.1f)]
+    [InlineData("Bowling", "Ball", 1f)]
+    public void Restarting_while_the_mechanism_runs_leaves_nothing_behind(string id, string tapped, float gravityFactor)
     {
         var baseGravity = Physics.Gravity;
-        Start("Trampoline");
+        Start(id);
         _host.RunFrames(10);
         _loop.RestartLevel();
         _host.RunSeconds(2.6f);
         var first = Measure(_loop.ExecutionData.CurrentValue!);
-        Assert.True(Vector3Near(baseGravity * 1.1f, Physics.Gravity), $"{Physics.Gravity}");
+        Assert.True(Vector3Near(baseGravity * gravityFactor, Physics.Gravity), $"{Physics.Gravity}");
 
         var level = _loop.ExecutionData.CurrentValue!;
-        var bed = level.LevelView!.GetComponentsInChildren<CollisionHandler>().Single(h => h.GameObject.Name == "Bed").Collider!;
-        Tap(level, bed);
+        var target = level.LevelView!.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == tapped);
+        var pose = (target.Transform.Position, target.Transform.Rotation);
+        Tap(level, target);
         _host.RunFrames(5);
-        Assert.True(level.LevelView.Transform.Find("Trampoline")!.LocalRotation.Z != 0f, "the trampoline tilts");
+        Assert.NotEqual(pose, (target.Transform.Position, target.Transform.Rotation));
         Assert.False(level.IsMainDismembered);
 
         _loop.RestartLevel();
@@ -111,7 +120,11 @@ public sealed class HitLevelsTests : LaunchedGameTest
         _host.RunSeconds(2.6f);
         Assert.Equal(first, Measure(again));
         Assert.True(_player.PlayCurrentLevel().Won);
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
+
+    System.Numerics.Quaternion? Light() =>
+        SceneContext.Find(_host.World.ActiveScene)!.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation;
 
     static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 1e-4f;
 }
