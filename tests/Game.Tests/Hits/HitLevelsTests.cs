@@ -77,6 +77,7 @@ public sealed class HitLevelsTests : LaunchedGameTest
     [Theory]
     [InlineData("Trampoline")]
     [InlineData("Bowling")]
+    [InlineData("StrengthFist")]
     public void The_level_is_won_twice_in_a_row(string id)
     {
         var baseGravity = Physics.Gravity;
