@@ -128,8 +128,8 @@ public sealed class TrampolineGlassTests : IDisposable
         Assert.Equal(1, _f.Scripting.Physics.EnableCalls);
     }
 
-    [Fact]
-    public void A_second_invocation_leaves_one_watch_and_none_acts_on_a_dismembered_ragdoll()
+    /// <summary>A watch running while the ragdoll stands far from the tapped trampoline.</summary>
+    ActivateTrampolineAction WatchFarAway()
     {
         StartTrampolineLevel();
         Tap();
@@ -137,12 +137,19 @@ public sealed class TrampolineGlassTests : IDisposable
         _ragdoll.View!.RootJointView!.Transform.Position = new Vector3(10f, 0f, 0f);
         action.Invoke(_f.Level!);
         _f.Host.RunFrames(2);
+        return action;
+    }
+
+    [Fact]
+    public void A_second_invocation_leaves_one_watch_and_none_acts_on_a_dismembered_ragdoll()
+    {
+        var action = WatchFarAway();
         action.Invoke(_f.Level!);
         _f.Host.RunFrames(2);
         Assert.Equal(1, action.RunningWatches);
 
         _ragdoll.ApplyDismemberedState();
-        _ragdoll.View.RootJointView.Transform.Position = Vector3.Zero;
+        _ragdoll.View!.RootJointView!.Transform.Position = Vector3.Zero;
         _f.Host.RunFrames(3);
         Assert.Equal(0, _f.Scripting.Physics.EnableCalls);
         Assert.Equal(0, action.RunningWatches);
@@ -151,12 +158,7 @@ public sealed class TrampolineGlassTests : IDisposable
     [Fact]
     public void The_level_end_stops_the_watch()
     {
-        StartTrampolineLevel();
-        Tap();
-        var action = Action(delay: 0f);
-        _ragdoll.View!.RootJointView!.Transform.Position = new Vector3(10f, 0f, 0f);
-        action.Invoke(_f.Level!);
-        _f.Host.RunFrames(2);
+        var action = WatchFarAway();
         _f.Scripting.CancelLevelToken();
         _f.Host.RunFrames(2);
         Assert.Equal(0, action.RunningWatches);

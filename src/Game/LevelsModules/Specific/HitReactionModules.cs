@@ -39,16 +39,9 @@ namespace VuvIrer.LevelsModules.PhysicsModule
 
         public void Initialize()
         {
-            _collisionHandlers = null;
-            if (_levelExecutionCoreSystem is null || _collisionHandlersIds is null
-                || !_levelExecutionCoreSystem.TryGetLevelReferencesArray<CollisionHandler>(_collisionHandlersIds, out var handlers) || handlers is null)
-            {
-                Log.Info("No CollisionHandlers with id " + _collisionHandlersIds);
-                return;
-            }
-            _collisionHandlers = handlers;
             _listener ??= OnCollisionEnter;
-            HitHooks.Hook(_collisionHandlers, _listener);
+            _collisionHandlers = HitHooks.Start(_levelExecutionCoreSystem, _collisionHandlersIds, _listener);
+            if (_collisionHandlers is null) Log.Info("No CollisionHandlers with id " + _collisionHandlersIds);
         }
 
         public void Release()
@@ -120,12 +113,8 @@ namespace VuvIrer.LevelsModules.PhysicsModule
 
         public void Initialize()
         {
-            _collisionHandlers = null;
-            if (_levelExecutionCoreSystem is null || _collisionsHandlerId is null
-                || !_levelExecutionCoreSystem.TryGetLevelReferencesArray<CollisionHandler>(_collisionsHandlerId, out var handlers) || handlers is null) return;
-            _collisionHandlers = handlers;
             _listener ??= OnCollisionEnter;
-            HitHooks.Hook(_collisionHandlers, _listener);
+            _collisionHandlers = HitHooks.Start(_levelExecutionCoreSystem, _collisionsHandlerId, _listener);
         }
 
         public void Release()
@@ -160,6 +149,14 @@ namespace VuvIrer.LevelsModules.PhysicsModule
     static class HitHooks
     {
         public static bool InMask(int mask, GameObject go) => (mask & (1 << (go.Layer & 31))) != 0;
+
+        /// <summary>Hooks the listener to the handlers named by the level reference; none when the id names nothing.</summary>
+        public static CollisionHandler[]? Start(ILevelExecutionCoreSystem? levels, string? id, Action<Collision> listener)
+        {
+            if (levels is null || id is null || !levels.TryGetLevelReferencesArray<CollisionHandler>(id, out var handlers) || handlers is null) return null;
+            Hook(handlers, listener);
+            return handlers;
+        }
 
         public static void Hook(CollisionHandler?[]? handlers, Action<Collision>? listener)
         {
