@@ -134,6 +134,12 @@ internal sealed class NextPassWait(long pass, CancellationToken token) : FrameWa
     protected override bool IsDone(World world) => world.Scheduler.Passes >= pass;
 }
 
+/// <summary>Ends at a later physics-step pass: one made during a step ends at the next step, not in the same one.</summary>
+internal sealed class PhysicsStepWait(long pass, CancellationToken token) : FrameWait(token)
+{
+    protected override bool IsDone(World world) => world.PhysicsStepScheduler.Passes >= pass;
+}
+
 internal sealed class FrameCountWait(long targetFrame, CancellationToken token) : FrameWait(token)
 {
     protected override bool IsDone(World world) => world.Time.FrameCount >= targetFrame;

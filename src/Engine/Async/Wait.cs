@@ -46,6 +46,18 @@ public static class Wait
     /// <summary>Resumes at the update step of the next frame.</summary>
     public static Task NextFrame(CancellationToken token = default) => Frames(1, token);
 
+    /// <summary>
+    /// Resumes at the start of the next physics step, before its fixed-step behaviours, ticks and the simulation, so
+    /// a force applied after the wait acts in that step. A frame without a physics step does not resume it; a
+    /// cancelled token is noticed at the next physics step.
+    /// </summary>
+    public static Task NextPhysicsStep(CancellationToken token = default)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        var w = Main();
+        return w.PhysicsStepScheduler.Add(new PhysicsStepWait(w.PhysicsStepScheduler.Passes + 1, token));
+    }
+
     /// <summary>Resumes at the update step <paramref name="frames"/> frames later (at least one).</summary>
     public static Task Frames(int frames, CancellationToken token = default)
     {

@@ -19,6 +19,9 @@ public sealed partial class World : IDisposable
     public ApplicationState Application { get; }
     public RandomState Random { get; }
     public FrameScheduler Scheduler { get; }
+
+    /// <summary>Waits that resume at the start of a physics step, before the fixed-step behaviours and ticks.</summary>
+    public FrameScheduler PhysicsStepScheduler { get; }
     public FrameSyncContext SyncContext { get; } = new();
     public TickLists Ticks { get; } = new();
 
@@ -45,6 +48,7 @@ public sealed partial class World : IDisposable
         Application = new ApplicationState(this);
         Random = new RandomState(seed);
         Scheduler = new FrameScheduler(this);
+        PhysicsStepScheduler = new FrameScheduler(this);
         DontDestroyScene = new Scene(this, "DontDestroyOnLoad", isPersistent: true);
         ActiveScene = new Scene(this, "Untitled", isPersistent: false);
         _scenes.Add(ActiveScene);
@@ -120,6 +124,7 @@ public sealed partial class World : IDisposable
                 Time.BeginFixedStep();
                 try
                 {
+                    PhysicsStepScheduler.Pump();
                     InvokeAll(_fixedUpdates, BehaviourHook.FixedUpdate);
                     Ticks.RunFixed(Logger);
                     PhysicsStepPhase(fixedDt);

@@ -69,6 +69,21 @@ public static partial class AutoPlayPlan
                 case ThrowDartsModule darts:
                     if (DartPath(level, darts) is { } dartStep) steps.Add(dartStep);
                     break;
+                case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
+                    if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
+                        && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, bed, default));
+                    break;
+                case VuvIrer.LevelsModules.ComponentsProviders.BowlingModule bowling:
+                    if (bowling.BallsProviders is { } balls)
+                        foreach (var ball in balls)
+                            if (ball is not null && ball.TryGet<Rigidbody>(out var body) && ColliderOf(body) is { } collider)
+                                steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, collider, default));
+                    break;
+                case FistBumpModule fist:
+                    if (FirstCollider(level.LevelView!) is { } anywhere)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist) });
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -208,6 +223,21 @@ public static partial class AutoPlayPlan
             if (list is not null)
                 foreach (var module in list)
                     if (module is not null) yield return module;
+    }
+
+    static Collider? FirstCollider(LevelView view)
+    {
+        var props = Props(view);
+        return props.Count > 0 ? props[0] : null;
+    }
+
+    // A strength scale is stopped when its indicator stands in the top zone, as a player aiming for the strongest hit.
+    static bool ScaleInTopZone(LevelExecutionData level, FistBumpModule fist)
+    {
+        if (!level.LevelView.IsAlive() || fist.ScaleModel is not { } model) return false;
+        var app = Engine.DI.ApplicationContext.Find(level.LevelView!.GameObject.World);
+        if (app is not { IsInstalled: true } || !app.Container.TryResolve<Quillfen.Services.IUIService>(out var ui) || ui is null) return false;
+        return ui.TryGetView(model, out var view) && view is VuvIrer.UI.DynanometerScaleUIView scale && scale.CurrentZone == scale.TopZone;
     }
 
     static Collider? ColliderOf(Rigidbody? body) => body.IsAlive() ? body!.GetComponent<Collider>() : null;

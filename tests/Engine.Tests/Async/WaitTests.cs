@@ -127,6 +127,37 @@ public sealed class WaitTests : IDisposable
         Assert.Equal(["resumed 1 True", "update 1"], phases);
     }
 
+    [Fact]
+    public void A_physics_step_wait_resumes_inside_each_next_step_before_the_fixed_behaviours_and_a_cancel_ends_it()
+    {
+        var phases = new List<string>();
+        using var cts = new CancellationTokenSource();
+        async Task Run()
+        {
+            while (true)
+            {
+                await Wait.NextPhysicsStep(cts.Token);
+                phases.Add($"resumed {World.Current.InFixedStep}");
+            }
+        }
+        new GameObject("f").AddComponent<FixedMarker>().Phases = phases;
+        var run = Run();
+        _host.RunFrames(3);
+        Assert.True(phases.Count >= 6, string.Join(", ", phases));
+        for (int i = 0; i < phases.Count; i++) Assert.Equal(i % 2 == 0 ? "resumed True" : "fixed", phases[i]);
+        cts.Cancel();
+        _host.Step();
+        Assert.True(run.IsCanceled);
+        Assert.Equal(0, _host.World.PhysicsStepScheduler.PendingCount);
+        Assert.True(Wait.NextPhysicsStep(cts.Token).IsCanceled);
+    }
+
+    sealed class FixedMarker : Behaviour
+    {
+        public List<string>? Phases;
+        public override void FixedUpdate() => Phases?.Add("fixed");
+    }
+
     sealed class UpdateMarker : Behaviour
     {
         public List<string>? Phases;

@@ -108,6 +108,19 @@ public class DynanometerScaleUIView : UIView<DynanometerScaleUIViewModel>
         return current + delta / distance * maxStep;
     }
 
+    /// <summary>The zone under the moving indicator, read without stopping it, and the highest zone number.</summary>
+    internal int CurrentZone => ZoneUnderIndicator();
+    internal int TopZone
+    {
+        get
+        {
+            int top = 0;
+            if (_numbersZones is not null)
+                foreach (var number in _numbersZones.Values) top = Math.Max(top, number);
+            return top;
+        }
+    }
+
     int ZoneUnderIndicator()
     {
         if (!_indicatorRectTransform.IsAlive() || _numbersZones is null) return 0;

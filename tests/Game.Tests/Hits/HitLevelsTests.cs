@@ -1,0 +1,131 @@
+using System.Reflection;
+using Engine;
+using Engine.DI;
+using Game.Tests.Ragdoll;
+using Game.Tests.Starters;
+using Quillfen.Game;
+using VuvIrer.ActiveRagdoll;
+using VuvIrer.CoreSystems;
+using VuvIrer.LevelsModules.Specific;
+using VuvIrer.Messages;
+using VuvIrer.Testing;
+using VuvIrer.Utility;
+
+namespace Game.Tests.Hits;
+
+/// <summary>The shipped hit levels played from launch, and restarted while their mechanism runs.</summary>
+[Collection(BusCollection.Name)]
+public sealed class HitLevelsTests : LaunchedGameTest
+{
+    readonly AutoPlayer _player;
+    readonly ILevelExecutionCoreSystem _loop;
+
+    public HitLevelsTests() : base("hit-levels")
+    {
+        _player = new AutoPlayer(_host);
+        Assert.True(_player.WaitForFirstLevel());
+        _loop = _player.FindLevelLoop()!;
+    }
+
+    LevelExecutionData Start(string id)
+    {
+        int index = Array.FindIndex(_loop.Levels, l => l.Id == id);
+        Assert.True(index >= 0, $"no level {id}");
+        _loop.StartLevel(index);
+        return _loop.ExecutionData.CurrentValue!;
+    }
+
+    readonly record struct Footprint(int Objects, int Bus, int Tweens, int Waits, int WatchedHandlers, int ContactListeners,
+        System.Numerics.Vector3 Gravity, int GravityOwners, int PressListeners, int IgnoredPairs, System.Numerics.Quaternion? Light);
+
+    Footprint Measure(LevelExecutionData level)
+    {
+        var scene = SceneContext.Find(_host.World.ActiveScene)!;
+        int objects = 0;
+        foreach (var root in _host.World.ActiveScene.GetRootObjects())
+            if (root.GetComponent<GhostView>() is null && root.GetComponent<AudioSource>() is null) objects += root.GetComponentsInChildren<Transform>(true).Length;
+        int bus = 0;
+        foreach (var list in MessagesUtility.Callbacks.Values) bus += list.Count;
+        int tweens = 0;
+        foreach (var t in level.LevelView!.GetComponentsInChildren<Transform>(true))
+            if (_host.World.Tweens.IsTweening(t)) tweens++;
+        var contacts = (CollisionDetectionCoreSystem)scene.Container.Resolve<ICollisionDetectionCoreSystem>();
+        var input = scene.Container.Resolve<IInputCoreSystem>();
+        var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
+        return new Footprint(objects, bus, tweens, _host.World.Scheduler.PendingCount, contacts.WatchedHandlerCount, contacts.ContactListenerCount,
+            Physics.Gravity, GravityOverrideUtility.OwnerCount, press?.GetInvocationList().Length ?? 0, _host.World.PhysicsWorld.IgnoredPairCount,
+            scene.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation);
+    }
+
+    static object? Field(object target, string name)
+    {
+        for (var t = target.GetType(); t is not null; t = t.BaseType)
+            if (t.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance) is { } f) return f.GetValue(target);
+        throw new MissingFieldException(target.GetType().Name, name);
+    }
+
+    void Tap(LevelExecutionData level, Collider target)
+    {
+        var s = level.Camera!.WorldToScreenPoint(target.Bounds.Center);
+        var at = new System.Numerics.Vector2(s.X, s.Y);
+        _host.PressAt(at);
+        _host.RunFrames(1);
+        _host.ReleaseAt(at);
+        _host.RunFrames(1);
+    }
+
+    [Theory]
+    [InlineData("Trampoline")]
+    [InlineData("Bowling")]
+    [InlineData("StrengthFist")]
+    public void The_level_is_won_twice_in_a_row(string id)
+    {
+        var baseGravity = Physics.Gravity;
+        var lightBefore = Light();
+        for (int run = 0; run < 2; run++)
+        {
+            Start(id);
+            var result = _player.PlayCurrentLevel();
+            Assert.True(result.Won, $"run {run}: {result}");
+        }
+        Assert.Equal(baseGravity, Physics.Gravity);
+        _loop.StartLevel(0);
+        // The same turn (a quaternion and its negation are one rotation).
+        Assert.True(lightBefore is null || MathF.Abs(System.Numerics.Quaternion.Dot(lightBefore.Value, Light()!.Value)) > 0.99999f);
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData("Trampoline", "Bed", 1.1f)]
+    [InlineData("Bowling", "Ball", 1f)]
+    public void Restarting_while_the_mechanism_runs_leaves_nothing_behind(string id, string tapped, float gravityFactor)
+    {
+        var baseGravity = Physics.Gravity;
+        Start(id);
+        _host.RunFrames(10);
+        _loop.RestartLevel();
+        _host.RunSeconds(2.6f);
+        var first = Measure(_loop.ExecutionData.CurrentValue!);
+        Assert.True(Vector3Near(baseGravity * gravityFactor, Physics.Gravity), $"{Physics.Gravity}");
+
+        var level = _loop.ExecutionData.CurrentValue!;
+        var target = level.LevelView!.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == tapped);
+        var pose = (target.Transform.Position, target.Transform.Rotation);
+        Tap(level, target);
+        _host.RunFrames(5);
+        Assert.NotEqual(pose, (target.Transform.Position, target.Transform.Rotation));
+        Assert.False(level.IsMainDismembered);
+
+        _loop.RestartLevel();
+        var again = _loop.ExecutionData.CurrentValue!;
+        _host.RunSeconds(2.6f);
+        Assert.Equal(first, Measure(again));
+        Assert.True(_player.PlayCurrentLevel().Won);
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    System.Numerics.Quaternion? Light() =>
+        SceneContext.Find(_host.World.ActiveScene)!.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation;
+
+    static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 1e-4f;
+}
