@@ -13,7 +13,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Cloud" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 
@@ -98,6 +98,10 @@ public sealed class SetPieceWindowTests : IDisposable
                         Tap(level, step.Target, 1);
                         Frames(step.IntervalFrames, level);
                     }
+                    Frames(16, level);
+                    break;
+                case AutoPlayStepKind.Hold:
+                    Tap(level, step.Target, Math.Max(1, step.Count));
                     Frames(16, level);
                     break;
                 default:
