@@ -13,7 +13,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Cloud", "Knife", "Pump" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Cloud", "Knife", "Pump", "WaterTower" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 

@@ -43,6 +43,10 @@ public static partial class AutoPlayPlan
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.RepeatedTap, target, default) { Count = Math.Max(1, taps), IntervalFrames = 2 });
                     }
                     break;
+                case VuvIrer.LevelsModules.ComponentsProviders.FillTankModule tank:
+                    if (FirstProp(level.LevelView!) is { } anywhere)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, anywhere, default) { Count = HoldFrames(tank.MaxMoveTime - tank.ElapsedTime) });
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -50,6 +54,16 @@ public static partial class AutoPlayPlan
             }
         }
         return steps.Count > before;
+    }
+
+    /// <summary>Frames of a hold that outlasts the given seconds at the game's frame rate, with a margin.</summary>
+    static int HoldFrames(float seconds) => (int)MathF.Ceiling(MathF.Max(0f, seconds) * 60f) + 30;
+
+    // A hold anywhere on the screen: the press lands on the first prop, whatever it is.
+    static Collider? FirstProp(LevelView view)
+    {
+        var props = Props(view);
+        return props.Count > 0 ? props[0] : null;
     }
 
     static IEnumerable<ILevelModule> Modules(LevelExecutionData level)
