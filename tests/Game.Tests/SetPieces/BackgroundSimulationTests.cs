@@ -28,18 +28,7 @@ public sealed class BackgroundSimulationTests : IDisposable
         _f.Dispose();
     }
 
-    /// <summary>A named object of the running level that providers find by id.</summary>
-    Transform Named(string name, Vector3 at)
-    {
-        var go = new GameObject(name);
-        var view = _f.Level!.LevelView!;
-        go.Transform.SetParent(view.Transform, false);
-        go.Transform.Position = at;
-        var provider = go.AddComponent<ComponentsProviderView>();
-        provider.SerializedComponents.Add(go.Transform);
-        view.ProvidersContainer.AddProvider(provider);
-        return go.Transform;
-    }
+    Transform Named(string name, Vector3 at) => _f.Named(name, at).Transform;
 
     T Run<T>(T action) where T : ILevelAction
     {

@@ -30,16 +30,7 @@ public sealed class FillTankTests : IDisposable
         _f.Dispose();
     }
 
-    ComponentsProviderView Named(string name, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(_f.Level!.LevelView!.Transform, false);
-        go.Transform.Position = at;
-        var provider = go.AddComponent<ComponentsProviderView>();
-        provider.SerializedComponents.Add(go.Transform);
-        _f.Level.LevelView.ProvidersContainer.AddProvider(provider);
-        return provider;
-    }
+    ComponentsProviderView Named(string name, Vector3 at) => _f.Named(name, at);
 
     Rigidbody Body(string name, Vector3 at)
     {
