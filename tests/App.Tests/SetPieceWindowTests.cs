@@ -13,7 +13,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Cloud", "Knife", "Pump", "WaterTower" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Cloud", "Knife", "Pump", "WaterTower", "Grinder" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 
@@ -83,6 +83,17 @@ public sealed class SetPieceWindowTests : IDisposable
             game.Release(at);
         }
 
+        // A finger kept down until the frames are up or the ragdoll is in pieces, whichever comes first.
+        void Hold(LevelExecutionData level, Collider target, int frames)
+        {
+            if (!target.IsAlive() || level.Camera is not { } camera) return;
+            var s = camera.WorldToScreenPoint(target.Bounds.Center);
+            var at = new Vector2(s.X, s.Y);
+            game.Press(at);
+            for (int i = 0; i < frames && !level.IsMainDismembered; i += 6) Frames(6, level);
+            game.Release(at);
+        }
+
         public void Perform(LevelExecutionData level, AutoPlayStep step)
         {
             switch (step.Kind)
@@ -101,7 +112,7 @@ public sealed class SetPieceWindowTests : IDisposable
                     Frames(16, level);
                     break;
                 case AutoPlayStepKind.Hold:
-                    Tap(level, step.Target, Math.Max(1, step.Count));
+                    Hold(level, step.Target, Math.Max(1, step.Count));
                     Frames(16, level);
                     break;
                 default:

@@ -47,6 +47,10 @@ public static partial class AutoPlayPlan
                     if (FirstProp(level.LevelView!) is { } anywhere)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, anywhere, default) { Count = HoldFrames(tank.MaxMoveTime - tank.ElapsedTime) });
                     break;
+                case VuvIrer.LevelsModules.ComponentsProviders.RagdollGrinderModule grinder:
+                    if (FirstProp(level.LevelView!) is { } crank)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, crank, default) { Count = HoldFrames(grinder.FullGrindTime - grinder.GrindTime) });
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
