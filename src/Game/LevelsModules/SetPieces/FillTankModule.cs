@@ -79,12 +79,7 @@ public class FillTankModule : ILevelModule, IProvidersDependency, ITickable
         _elapsedTime = 0f;
         _tankFilled = false;
         _isHolding = false;
-        _onInputStart ??= OnInputStart;
-        _onInputEnd ??= OnInputEnd;
-        MessagesUtility.Unsubscribe(MessageType.InputStart, _onInputStart);
-        MessagesUtility.Unsubscribe(MessageType.InputEnd, _onInputEnd);
-        MessagesUtility.Subscribe(MessageType.InputStart, _onInputStart);
-        MessagesUtility.Subscribe(MessageType.InputEnd, _onInputEnd);
+        HoldInput.Listen(_onInputStart ??= OnInputStart, _onInputEnd ??= OnInputEnd);
     }
 
     public void Release()
@@ -99,8 +94,7 @@ public class FillTankModule : ILevelModule, IProvidersDependency, ITickable
         _tankFilled = false;
         _isHolding = false;
         _elapsedTime = 0f;
-        if (_onInputStart is not null) MessagesUtility.Unsubscribe(MessageType.InputStart, _onInputStart);
-        if (_onInputEnd is not null) MessagesUtility.Unsubscribe(MessageType.InputEnd, _onInputEnd);
+        HoldInput.Stop(_onInputStart, _onInputEnd);
     }
 
     void OnInputStart(InputMessageData message)

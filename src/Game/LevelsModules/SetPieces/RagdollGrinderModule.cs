@@ -108,12 +108,7 @@ public class RagdollGrinderModule : ILevelModule, ITickable, IProvidersDependenc
         _isHolding = false;
         _grindTime = 0f;
         _grindComplete = false;
-        _onInputStart ??= OnInputStart;
-        _onInputEnd ??= OnInputEnd;
-        MessagesUtility.Unsubscribe(MessageType.InputStart, _onInputStart);
-        MessagesUtility.Unsubscribe(MessageType.InputEnd, _onInputEnd);
-        MessagesUtility.Subscribe(MessageType.InputStart, _onInputStart);
-        MessagesUtility.Subscribe(MessageType.InputEnd, _onInputEnd);
+        HoldInput.Listen(_onInputStart ??= OnInputStart, _onInputEnd ??= OnInputEnd);
         _bodyPartsContainer = null;
         if (_bodyPartsContainerPrefab.IsAlive())
         {
@@ -135,8 +130,7 @@ public class RagdollGrinderModule : ILevelModule, ITickable, IProvidersDependenc
         _ragdollStartPos = Vector3.Zero;
         _grindComplete = false;
         _bodyPartsContainer = null;
-        if (_onInputStart is not null) MessagesUtility.Unsubscribe(MessageType.InputStart, _onInputStart);
-        if (_onInputEnd is not null) MessagesUtility.Unsubscribe(MessageType.InputEnd, _onInputEnd);
+        HoldInput.Stop(_onInputStart, _onInputEnd);
         foreach (var entry in _instantiatePoints ?? Array.Empty<BodyPartsInstantiateData>())
             if (entry is not null) entry.Instantiated = false;
         var source = _cancellationTokenSource;
