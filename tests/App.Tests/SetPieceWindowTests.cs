@@ -14,7 +14,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder" };
     static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
@@ -85,6 +85,17 @@ public sealed class SetPieceWindowTests : IDisposable
             game.Release(at);
         }
 
+        // A finger kept down until the frames are up or the ragdoll is in pieces, whichever comes first.
+        void Hold(LevelExecutionData level, Collider target, int frames)
+        {
+            if (!target.IsAlive() || level.Camera is not { } camera) return;
+            var s = camera.WorldToScreenPoint(target.Bounds.Center);
+            var at = new Vector2(s.X, s.Y);
+            game.Press(at);
+            for (int i = 0; i < frames && !level.IsMainDismembered; i += 6) Frames(6, level);
+            game.Release(at);
+        }
+
         public void Perform(LevelExecutionData level, AutoPlayStep step)
         {
             switch (step.Kind)
@@ -119,6 +130,10 @@ public sealed class SetPieceWindowTests : IDisposable
                     Frames(16, level);
                     break;
                 }
+                case AutoPlayStepKind.Hold:
+                    Hold(level, step.Target, Math.Max(1, step.Count));
+                    Frames(16, level);
+                    break;
                 default:
                     Tap(level, step.Target);
                     Frames(16, level);

@@ -84,6 +84,14 @@ public static partial class AutoPlayPlan
                     if (FirstCollider(level.LevelView!) is { } anywhere)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist) });
                     break;
+                case VuvIrer.LevelsModules.ComponentsProviders.FillTankModule tank:
+                    if (FirstProp(level.LevelView!) is { } anywhere)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, anywhere, default) { Count = HoldFrames(tank.MaxMoveTime - tank.ElapsedTime) });
+                    break;
+                case VuvIrer.LevelsModules.ComponentsProviders.RagdollGrinderModule grinder:
+                    if (FirstProp(level.LevelView!) is { } crank)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, crank, default) { Count = HoldFrames(grinder.FullGrindTime - grinder.GrindTime) });
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });
@@ -215,6 +223,15 @@ public static partial class AutoPlayPlan
             path[i] = c + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius;
         }
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, outer, default) { Path = path, IntervalFrames = 2 };
+    }
+    /// <summary>Frames of a hold that outlasts the given seconds at the game's frame rate, with a margin.</summary>
+    static int HoldFrames(float seconds) => (int)MathF.Ceiling(MathF.Max(0f, seconds) * 60f) + 30;
+
+    // A hold anywhere on the screen: the press lands on the first prop, whatever it is.
+    static Collider? FirstProp(LevelView view)
+    {
+        var props = Props(view);
+        return props.Count > 0 ? props[0] : null;
     }
 
     static IEnumerable<ILevelModule> Modules(LevelExecutionData level)

@@ -101,6 +101,19 @@ public sealed class SetPieceFixture : IDisposable
         return box.GameObject.AddComponent<PropView>();
     }
 
+    /// <summary>An object of the running level's view that providers find by its name; it lists its transform.</summary>
+    public ComponentsProviderView Named(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        var view = Level!.LevelView!;
+        go.Transform.SetParent(view.Transform, false);
+        go.Transform.Position = at;
+        var provider = go.AddComponent<ComponentsProviderView>();
+        provider.SerializedComponents.Add(go.Transform);
+        view.ProvidersContainer.AddProvider(provider);
+        return provider;
+    }
+
     public string[] Errors() => Scripting.Errors();
 
     public void Dispose()
