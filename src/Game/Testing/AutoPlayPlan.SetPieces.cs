@@ -85,8 +85,8 @@ public static partial class AutoPlayPlan
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist) });
                     break;
                 case VuvIrer.LevelsModules.ComponentsProviders.FillTankModule tank:
-                    if (FirstProp(level.LevelView!) is { } anywhere)
-                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, anywhere, default) { Count = HoldFrames(tank.MaxMoveTime - tank.ElapsedTime) });
+                    if (FirstProp(level.LevelView!) is { } tankProp)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, tankProp, default) { Count = HoldFrames(tank.MaxMoveTime - tank.ElapsedTime) });
                     break;
                 case VuvIrer.LevelsModules.ComponentsProviders.RagdollGrinderModule grinder:
                     if (FirstProp(level.LevelView!) is { } crank)
