@@ -81,7 +81,7 @@ public static partial class AutoPlayPlan
                                 steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, collider, default));
                     break;
                 case FistBumpModule fist:
-                    if (FirstCollider(level.LevelView!) is { } anywhere)
+                    if (FirstProp(level.LevelView!) is { } anywhere)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist) });
                     break;
                 case VuvIrer.LevelsModules.ComponentsProviders.FillTankModule tank:
@@ -224,10 +224,11 @@ public static partial class AutoPlayPlan
         }
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, outer, default) { Path = path, IntervalFrames = 2 };
     }
+
     /// <summary>Frames of a hold that outlasts the given seconds at the game's frame rate, with a margin.</summary>
     static int HoldFrames(float seconds) => (int)MathF.Ceiling(MathF.Max(0f, seconds) * 60f) + 30;
 
-    // A hold anywhere on the screen: the press lands on the first prop, whatever it is.
+    // A press or hold anywhere on the screen: it lands on the first prop, whatever it is.
     static Collider? FirstProp(LevelView view)
     {
         var props = Props(view);
@@ -240,12 +241,6 @@ public static partial class AutoPlayPlan
             if (list is not null)
                 foreach (var module in list)
                     if (module is not null) yield return module;
-    }
-
-    static Collider? FirstCollider(LevelView view)
-    {
-        var props = Props(view);
-        return props.Count > 0 ? props[0] : null;
     }
 
     // A strength scale is stopped when its indicator stands in the top zone, as a player aiming for the strongest hit.
