@@ -129,6 +129,14 @@ public sealed class DismemberFixture : IDisposable
         field.SetValue(target, value);
     }
 
+    /// <summary>A private instance field's value, declared on the target's type or any base type.</summary>
+    public static object? GetField(object target, string name)
+    {
+        for (var t = target.GetType(); t is not null; t = t.BaseType)
+            if (t.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance) is { } f) return f.GetValue(target);
+        throw new MissingFieldException(target.GetType().Name, name);
+    }
+
     public void Steps(int n) => F.Steps(n);
 
     public void Seconds(float seconds) => F.Steps((int)MathF.Ceiling(seconds / RagdollFixture.Dt));

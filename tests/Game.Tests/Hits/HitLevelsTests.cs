@@ -1,4 +1,4 @@
-using System.Reflection;
+using Game.Tests.Dismember;
 using Engine;
 using Engine.DI;
 using Game.Tests.Ragdoll;
@@ -51,17 +51,10 @@ public sealed class HitLevelsTests : LaunchedGameTest
             if (_host.World.Tweens.IsTweening(t)) tweens++;
         var contacts = (CollisionDetectionCoreSystem)scene.Container.Resolve<ICollisionDetectionCoreSystem>();
         var input = scene.Container.Resolve<IInputCoreSystem>();
-        var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
+        var press = (Delegate?)DismemberFixture.GetField(input, nameof(IInputCoreSystem.OnScreenInputStart));
         return new Footprint(objects, bus, tweens, _host.World.Scheduler.PendingCount, contacts.WatchedHandlerCount, contacts.ContactListenerCount,
             Physics.Gravity, GravityOverrideUtility.OwnerCount, press?.GetInvocationList().Length ?? 0, _host.World.PhysicsWorld.IgnoredPairCount,
             scene.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation);
-    }
-
-    static object? Field(object target, string name)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-            if (t.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance) is { } f) return f.GetValue(target);
-        throw new MissingFieldException(target.GetType().Name, name);
     }
 
     void Tap(LevelExecutionData level, Collider target)

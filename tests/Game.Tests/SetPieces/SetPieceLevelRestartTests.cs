@@ -1,4 +1,4 @@
-using System.Reflection;
+using Game.Tests.Dismember;
 using Engine;
 using Engine.DI;
 using Game.Tests.Ragdoll;
@@ -38,20 +38,13 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         int bus = 0;
         foreach (var list in MessagesUtility.Callbacks.Values) bus += list.Count;
         var ticks = scene.Container.Resolve<ITicksContainer>();
-        var tickList = Field(ticks, "_tickables");
+        var tickList = DismemberFixture.GetField(ticks, "_tickables");
         var contacts = scene.Container.Resolve<ICollisionDetectionCoreSystem>();
-        var handlers = (System.Collections.ICollection)Field(contacts, "_handlers")!;
+        var handlers = (System.Collections.ICollection)DismemberFixture.GetField(contacts, "_handlers")!;
         var input = scene.Container.Resolve<IInputCoreSystem>();
-        var press = (Delegate?)Field(input, nameof(IInputCoreSystem.OnScreenInputStart));
+        var press = (Delegate?)DismemberFixture.GetField(input, nameof(IInputCoreSystem.OnScreenInputStart));
         return new Footprint(objects, (int)tickList!.GetType().GetProperty("Count")!.GetValue(tickList)!, bus, LevelTweens(level),
             _host.World.Scheduler.PendingCount, handlers.Count, _host.World.PhysicsWorld.IgnoredPairCount, press?.GetInvocationList().Length ?? 0);
-    }
-
-    static object? Field(object target, string name)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-            if (t.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance) is { } f) return f.GetValue(target);
-        throw new MissingFieldException(target.GetType().Name, name);
     }
 
     static int Count(Transform t)
