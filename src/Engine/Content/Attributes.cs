@@ -8,13 +8,6 @@ public sealed class SerializeFieldAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeReferenceAttribute : Attribute { }
 
-/// <summary>Hooks the content layer calls around saving and after loading.</summary>
-public interface ISerializationCallbackReceiver
-{
-    void OnBeforeSerialize();
-    void OnAfterDeserialize();
-}
-
 /// <summary>
 /// Lets a stored number field (a float or double, or the numbers of a vector, quaternion or colour, and of arrays of
 /// them) take NaN and infinities from content files; every other number field refuses them at load.

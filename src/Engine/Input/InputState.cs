@@ -21,18 +21,6 @@ public interface IInputSource
 }
 
 /// <summary>
-/// Something drawn over the game (a full-screen ad, a consent form) that takes presses away from it. Asked on the
-/// main thread at input sampling for every press; a captured press and its release go to the capture only.
-/// </summary>
-public interface IPointerCapture
-{
-    /// <summary>Whether a press at <paramref name="position"/> (screen pixels, origin bottom-left, as all input) is taken.</summary>
-    bool Captures(Vector2 position);
-    void PointerDown(Vector2 position);
-    void PointerUp(Vector2 position);
-}
-
-/// <summary>
 /// The touch list and the mouse of one world, sampled once per frame from queued device events (the backend's or
 /// a test's). A press and a release of the same button or finger that arrive within one frame are reported over
 /// two frames, so no click is lost.

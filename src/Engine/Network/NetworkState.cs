@@ -119,13 +119,6 @@ public sealed class NetworkState
     };
 }
 
-public sealed partial class World
-{
-    NetworkState? _network;
-
-    public NetworkState Network => _network ??= new NetworkState(this);
-}
-
 /// <summary>Static facade over the current world's network reachability.</summary>
 public static class Network
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>The window (or headless stand-in) size in pixels.</summary>
@@ -123,22 +121,9 @@ public sealed class RenderState
     }
 }
 
-/// <summary>Renderers that advance their own state every frame (particles, trails).</summary>
-internal interface ISimulatedRenderer
-{
-    void Simulate(float dt);
-}
-
 /// <summary>Static facade over the current world's render settings.</summary>
 public static class RenderSettings
 {
     public static Color AmbientLight { get => World.Current.Rendering.AmbientLight; set => World.Current.Rendering.AmbientLight = value; }
     public static Material? BackgroundMaterial { get => World.Current.Rendering.BackgroundMaterial; set => World.Current.Rendering.BackgroundMaterial = value; }
-}
-
-public sealed partial class World
-{
-    public ScreenState Screen { get; } = new();
-    RenderState? _rendering;
-    public RenderState Rendering => _rendering ??= new RenderState(this);
 }
