@@ -167,6 +167,24 @@ public sealed class MediationNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Impressions_come_from_the_demand_networks_in_turn_and_each_banner_refresh_loads_and_pays()
+    {
+        var settings = KitFixture.Quick();
+        settings.Mediation.BannerRefreshSec = 1;
+        _kit.Launch(settings);
+        _kit.Start();
+        _kit.Host.RunSeconds(3.1f);
+        var mediation = _kit.Ads().Where(l => (string?)l["sdk"] == "mediation").ToList();
+        var servedBy = mediation.Where(l => (string?)l["kind"] == "loaded").Select(l => (string)l["detail"]!).ToList();
+        Assert.Equal(new[] { "pangle", "dt exchange", "sim network", "pangle" }, servedBy.Take(4));
+        var banner = mediation.Where(l => (string?)l["format"] == "banner").Select(l => (string)l["kind"]!).ToList();
+        Assert.True(banner.Count(k => k == "load") >= 4, string.Join(",", banner));
+        Assert.Equal(banner.Count(k => k == "loaded"), banner.Count(k => k == "revenuePaid"));
+        var paid = mediation.First(l => (string?)l["kind"] == "revenuePaid");
+        Assert.Equal(("default", 0.0005), ((string?)paid["waterfall"], (double)paid["revenueUsd"]!));
+    }
+
+    [Fact]
     public void With_ads_removed_no_mediation_interstitial_loads_but_rewarded_ads_do()
     {
         _kit.Launch();
