@@ -185,6 +185,29 @@ public sealed class MediationNetworkTests : IDisposable
     }
 
     [Fact]
+    public void In_worker_mode_the_mediation_sdk_answers_from_its_own_thread_and_the_kit_goes_on_on_the_main_thread()
+    {
+        var settings = KitFixture.Quick();
+        settings.CallbackThread = CallbackThread.Worker;
+        _kit.Launch(settings);
+        int main = Environment.CurrentManagedThreadId;
+        int handledOn = 0;
+        AdsManager.OnApplovinInitSuccess += () => handledOn = Environment.CurrentManagedThreadId;
+        var task = _kit.Kit.Initialize_AdNetworks(false);
+        // Frames are stepped while the workers answer; each frame moves the platform clock by its own length.
+        for (int i = 0; i < 100_000 && !task.IsCompleted; i++)
+        {
+            _kit.Host.Step();
+            Thread.Yield();
+        }
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(main, handledOn);
+        Assert.NotEqual(main, _kit.Platform.Worker("mediation").ThreadId);
+        Assert.True(_kit.Kit.Applovin!.isInitialized);
+        Assert.Empty(_kit.Errors);
+    }
+
+    [Fact]
     public void With_ads_removed_no_mediation_interstitial_loads_but_rewarded_ads_do()
     {
         _kit.Launch();
