@@ -207,6 +207,28 @@ public sealed class KitManagerTests : IDisposable
         Assert.Equal(new[] { expected }, outcomes);
     }
 
+    [Fact]
+    public void An_interstitial_that_cannot_show_while_a_rewarded_ad_is_on_screen_pays_nothing_and_leaves_the_reward_pending()
+    {
+        var settings = KitFixture.Quick();
+        settings.Ads.Interstitial.Fill = settings.Mediation.Interstitial.Fill = 0;
+        _kit.Launch(settings);
+        _kit.Start();
+        _kit.Host.Step();
+        int rewards = 0;
+        var outcomes = new List<RewardedOutcome>();
+        _kit.Kit.ShowRewarded(() => rewards++, "Fatality", outcomes.Add);
+        Assert.False(_kit.Kit.ShowInterstitial());
+        Assert.Equal(0, rewards);
+        Assert.Empty(outcomes);
+        var layer = OverlayLayer.For(_kit.World);
+        Assert.True(_kit.Host.RunUntil(() => layer.FullScreen is AdOverlay { CloseEnabled: true }, 300));
+        ((AdOverlay)layer.FullScreen!).Close();
+        _kit.Host.RunFrames(2);
+        Assert.Equal(1, rewards);
+        Assert.Equal(new[] { RewardedOutcome.Earned }, outcomes);
+    }
+
     public enum InterstitialCase { Closed, MediationDisplayFails, FirstNetworkDisplayFails, NoneLoaded, AdsRemoved }
 
     [Theory]

@@ -391,7 +391,8 @@ public partial class AdsManager : Behaviour
     public bool ShowInterstitial()
     {
         if (TryShowInterstitial(firstNetworkOnly: false)) return true;
-        InvokeReward();
+        // A rewarded ad's reward is never the completion of an interstitial that did not show.
+        if (!S.RewardedRequest) InvokeReward();
         return false;
     }
 
