@@ -108,12 +108,14 @@ public sealed class KitManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2f, false)]
-    [InlineData(4.9f, false)]
-    [InlineData(5.2f, true)]
-    public void Returning_to_the_foreground_shows_the_app_open_ad_only_once_five_game_seconds_passed_since_an_interstitial(float after, bool shown)
+    [InlineData(2f, true, false)]
+    [InlineData(4.9f, true, false)]
+    [InlineData(5.2f, true, true)]
+    [InlineData(5.2f, false, false)]
+    public void Returning_to_the_foreground_shows_the_app_open_ad_only_once_five_game_seconds_passed_since_an_interstitial(float after, bool enableAppOpen, bool shown)
     {
         _kit.Launch();
+        _kit.Kit.EnableAppOpen = enableAppOpen;
         _kit.Start();
         _kit.Host.Step();
         Assert.True(_kit.Kit.ShowInterstitial("Interstital"));
@@ -126,6 +128,12 @@ public sealed class KitManagerTests : IDisposable
         MobileAds.For(_kit.World).ReportAppState(AppState.Foreground);
         _kit.Host.RunFrames(2);
         Assert.Equal(shown ? before + 1 : before, _kit.Ads("first").Count(a => a == ("show", "appOpen")));
+        // Asked for by the loading screen, a loaded app-open ad shows whatever the foreground switch says.
+        if (!enableAppOpen)
+        {
+            _kit.Kit.ShowAppOpen(null);
+            Assert.Equal(before + 1, _kit.Ads("first").Count(a => a == ("show", "appOpen")));
+        }
     }
 
     [Theory]
