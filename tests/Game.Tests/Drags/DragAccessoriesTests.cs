@@ -115,6 +115,25 @@ public sealed class DragAccessoriesTests : IDisposable
         _f.Stop(c.Module);
     }
 
+    [Fact]
+    public void A_destroyed_accessory_is_skipped_and_the_others_still_ride_along()
+    {
+        var c = StartCarry();
+        var scarf = new GameObject("Scarf") { Layer = HatLayer };
+        scarf.Transform.SetParent(c.Ragdoll.View!.JointsDict[JointCode.Spine_01].Transform, false);
+        scarf.AddComponent<BoxCollider>();
+        var scarfBody = scarf.AddComponent<Rigidbody>();
+        c.Ragdoll.View.NonJointsBodies.Add(scarfBody);
+        _f.PressAt(c.Hat.Transform.Position);
+        EngineObject.DestroyImmediate(c.Hat.GameObject);
+        _f.Input.End(Vector2.Zero);
+        Assert.True(scarfBody.IsKinematic);
+        Assert.True(scarf.GetComponent<Collider>()!.IsTrigger);
+        Near(new Vector3(1000f, 0f, 0f), c.Root.Velocity * c.Root.Mass, 1e-2f);
+        Assert.Empty(_f.Errors());
+        _f.Stop(c.Module);
+    }
+
     [Theory]
     [InlineData(-30f, 2f, -4f, null)]
     [InlineData(30f, 2f, 4f, null)]
