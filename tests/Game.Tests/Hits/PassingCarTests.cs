@@ -204,7 +204,7 @@ public sealed class PassingCarTests : IDisposable
         _f.Host.RunSeconds(0.5f);
         Assert.Empty(_f.Dismember.Calls);
         Assert.True(car.GameObject.IsDestroyed);
-        Assert.Equal(0, _f.Contacts.WatchedHandlerCount);
+        Assert.Equal((0, 0), (_f.Contacts.WatchedHandlerCount, _f.Contacts.ContactListenerCount));
     }
 
     [Fact]
