@@ -69,6 +69,9 @@ public static partial class AutoPlayPlan
                 case ThrowDartsModule darts:
                     if (DartPath(level, darts) is { } dartStep) steps.Add(dartStep);
                     break;
+                case DragAccessoriesModule carry:
+                    if (AccessoryLift(level, carry) is { } liftStep) steps.Add(liftStep);
+                    break;
                 case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
                     if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
                         && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
@@ -173,6 +176,23 @@ public static partial class AutoPlayPlan
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, end, (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The ragdoll picked up by its accessory, lifted and let go: the record's push throws it.</summary>
+    static AutoPlayStep? AccessoryLift(LevelExecutionData level, DragAccessoriesModule carry)
+    {
+        if (level.MainRagDoll?.View is not { } view || !view.IsAlive()) return null;
+        Collider? grip = null;
+        foreach (var body in view.NonJointsBodies)
+            if (body.IsAlive() && body.GameObject.GetComponent<Collider>() is { } collider
+                && (carry.DraggableLayerMask & (1 << (collider.GameObject.Layer & 31))) != 0) { grip = collider; break; }
+        if (grip is null) return null;
+        var from = grip.Bounds.Center;
+        var to = from + new Vector3(0.3f, 0.9f, 0f);
+        const int points = 10;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, to, (i + 1) / (float)points);
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 2 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>

@@ -17,13 +17,6 @@ public sealed class KinematicDragTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    sealed class RecordingForces : Quillfen.Services.Initializable, ICollisionForceCoreSystem
-    {
-        public readonly List<(JointView Joint, Vector3 Force)> Pushes = new();
-        public float ForceCooldown { get; set; }
-        public void ApplyForce(JointView jointView, Vector3 force) => Pushes.Add((jointView, force));
-    }
-
     sealed class Grab
     {
         public RagdollRuntimeData Ragdoll = null!;

@@ -123,3 +123,11 @@ public sealed class SetPieceFixture : IDisposable
         Scripting.Dispose();
     }
 }
+
+/// <summary>A contact-push system that records each push instead of applying it, cooldown or not.</summary>
+public sealed class RecordingForces : Initializable, ICollisionForceCoreSystem
+{
+    public readonly List<(JointView Joint, Vector3 Force)> Pushes = new();
+    public float ForceCooldown { get; set; }
+    public void ApplyForce(JointView jointView, Vector3 force) => Pushes.Add((jointView, force));
+}

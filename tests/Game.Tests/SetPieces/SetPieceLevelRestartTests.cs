@@ -164,7 +164,7 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         var loop = player.FindLevelLoop()!;
         var scene = SceneContext.Find(_host.World.ActiveScene)!;
         var ids = loop.Levels.Select(l => l.Id).ToList();
-        foreach (var id in new[] { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" })
+        foreach (var id in new[] { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road" })
         {
             int index = ids.IndexOf(id);
             Assert.True(index >= 0, "no level " + id);
