@@ -83,6 +83,17 @@ public sealed class MarchAlongSplinesTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_template_the_record_stays_idle_with_one_error()
+    {
+        _f.StartLevel();
+        var march = _f.Start(new MarchAlongSplinesModule(new[] { Path("Path", 0f, 5f) }, null, null, 0.1f, 0.1f));
+        _f.Host.RunSeconds(0.5f);
+        Assert.Empty(march.Walking);
+        Assert.Equal(new[] { "MarchAlongSplinesModule: no walker template" }, _f.Errors());
+        _f.Stop(march);
+    }
+
+    [Fact]
     public void A_walker_is_hidden_for_its_first_twentieth_of_a_second_then_seen_and_the_template_stays_hidden()
     {
         _f.StartLevel();

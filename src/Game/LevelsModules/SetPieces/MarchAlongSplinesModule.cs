@@ -120,6 +120,7 @@ public class MarchAlongSplinesModule : ILevelModule, IProvidersDependency
         _cancellationTokenSource?.Dispose();
         _cancellationTokenSource = new CancellationTokenSource();
         if (_prefab!.TryGet<Renderer>(out var renderer)) renderer.Enabled = false;
+        Warm(_providersPool, Math.Clamp(_maxCount, 0, MaxKept));
         _onRagdollCollision ??= OnRagdollCollision;
         if (_collisionDetectionCoreSystem is not null)
         {
@@ -127,6 +128,18 @@ public class MarchAlongSplinesModule : ILevelModule, IProvidersDependency
             _collisionDetectionCoreSystem.OnRagdollCollision += _onRagdollCollision;
         }
         SpawnLoop(_cancellationTokenSource.Token).Forget();
+    }
+
+    /// <summary>
+    /// Fills the pool to its initial capacity at the start, so the march's objects do not grow with its first
+    /// walkers and a walker taken later costs no instantiation.
+    /// </summary>
+    static void Warm(ComponentPool<ComponentsProviderView> pool, int count)
+    {
+        if (count == 0) return;
+        var taken = new ComponentsProviderView[count];
+        for (int i = 0; i < count; i++) taken[i] = pool.Get();
+        foreach (var walker in taken) pool.Release(walker);
     }
 
     async Task SpawnLoop(CancellationToken token)
