@@ -13,14 +13,15 @@ using VuvIrer.Messages.Input;
 namespace Bench;
 
 /// <summary>
-/// Frames of two motion set pieces in full swing: the grinder held between two thresholds (the carrier drawn in,
-/// the handle turning) and the anvil rain after its last spawn (eight pooled anvils tumbling on a floor, the spawn
-/// loop done). Steady frames allocate nothing.
+/// Frames of motion set pieces in full swing: the grinder held between two thresholds (the carrier drawn in,
+/// the handle turning), the anvil rain after its last spawn (eight pooled anvils tumbling on a floor, the spawn
+/// loop done) and a march of twenty walkers on three paths (the spawn loop waiting). Steady frames allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class MotionSetPieceBenchmarks
 {
-    HeadlessHost _grind = null!, _rain = null!;
+    HeadlessHost _grind = null!, _rain = null!, _march = null!;
+    MarchAlongSplinesModule _band = null!;
     RagdollGrinderModule _grinder = null!;
 
     static LevelView View()
@@ -87,6 +88,48 @@ public class MotionSetPieceBenchmarks
             _rain.RunFrames(240);
             if (contacts.Watched != 8) throw new InvalidOperationException("the rain did not spawn its anvils");
         }
+
+        _march = new HeadlessHost();
+        {
+            var view = View();
+            var paths = new IComponentsViewProvider?[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var go = new GameObject("Path" + i);
+                var spline = go.AddComponent<Engine.Splines.SplineComputer>();
+                spline.Type = Engine.Splines.SplineType.Linear;
+                spline.SetPoints(new[] { new Engine.Splines.SplinePoint(new Vector3(0f, 0f, 2f * i)), new Engine.Splines.SplinePoint(new Vector3(1000f, 0f, 2f * i)) });
+                var provider = go.AddComponent<ComponentsProviderView>();
+                provider.SerializedComponents.Add(spline);
+                view.ProvidersContainer.AddProvider(provider);
+                paths[i] = new ComponentsByIdProvider("Path" + i);
+            }
+            var walker = new GameObject("Walker");
+            var box = walker.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.5f, 1.8f, 0.5f);
+            box.IsTrigger = true;
+            walker.AddComponent<Rigidbody>().IsKinematic = true;
+            var renderer = walker.AddComponent<MeshRenderer>();
+            var handler = walker.AddComponent<VuvIrer.ActiveRagdoll.CollisionHandler>();
+            var walkerView = walker.AddComponent<ComponentsProviderView>();
+            walkerView.SerializedComponents.Add(walker.Transform);
+            walkerView.SerializedComponents.Add(renderer);
+            walkerView.SerializedComponents.Add(handler);
+            walker.SetActive(false);
+            var di = new DiContainer(null);
+            di.Bind<IDismemberCoreSystem>().FromInstance(new NoDismember());
+            di.Bind<ICollisionDetectionCoreSystem>().FromInstance(new WatchedHandlers());
+            // Spread out at a brisk pace, then slowed to a crawl and the spawn loop held: twenty walk for the whole run.
+            _band = new MarchAlongSplinesModule(paths, walkerView, null, 0.1f, 0.1f, moveSpeedMin: 5f, moveSpeedMax: 5f);
+            di.Inject(_band);
+            ((IProvidersDependency)_band).Initialize(view.ProvidersContainer, null);
+            _band.Initialize();
+            if (!_march.RunUntil(() => _band.Walking.Count == 19, 600)) throw new InvalidOperationException("the band did not form");
+            foreach (var (field, value) in new[] { ("_instancingIntervalMin", 1e9f), ("_instancingIntervalMax", 1e9f), ("_moveSpeedMin", 0.05f), ("_moveSpeedMax", 0.05f) })
+                typeof(MarchAlongSplinesModule).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(_band, value);
+            _march.RunFrames(60);
+            if (_band.Walking.Count != 20) throw new InvalidOperationException("the band is not twenty strong: " + _band.Walking.Count);
+        }
     }
 
     // Counts the handlers the rain has watched; no ragdoll stands under it, so no contact is ever reported.
@@ -117,6 +160,8 @@ public class MotionSetPieceBenchmarks
         _grinder.Release();
         _grind.Dispose();
         _rain.Dispose();
+        _band.Release();
+        _march.Dispose();
     }
 
     [Benchmark]
@@ -124,4 +169,7 @@ public class MotionSetPieceBenchmarks
 
     [Benchmark]
     public void Anvil_rain_frame() => _rain.Step();
+
+    [Benchmark]
+    public void March_of_twenty_walkers_frame() => _march.Step();
 }

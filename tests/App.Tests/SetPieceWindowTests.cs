@@ -14,7 +14,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder", "March", "Zipline" };
     static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
@@ -181,7 +181,7 @@ public sealed class SetPieceWindowTests : IDisposable
                 if (level.IsMainDismembered) break;
                 player.Perform(level, step);
             }
-            // A thrown ragdoll may lie on the road a few seconds before the next car comes.
+            // Long enough for a ragdoll thrown onto the road to meet the next car, and for the zipline's two legs, drop and next boulder.
             for (int i = 0; i < 150 && !level.IsMainDismembered; i++) player.Frames(1, level);
             Assert.True(level.IsMainDismembered, id + ": the ragdoll is not in pieces");
             player.Frames(32, level);

@@ -95,6 +95,11 @@ public static partial class AutoPlayPlan
                     if (FirstProp(level.LevelView!) is { } crank)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.Hold, crank, default) { Count = HoldFrames(grinder.FullGrindTime - grinder.GrindTime) });
                     break;
+                case VuvIrer.LevelsModules.ComponentsProviders.ZiplineModule zipline:
+                    // Only the belt starts the ride; a tap on anything else is an error of the level's player.
+                    if (zipline.Belt.IsAlive() && zipline.Belt!.GetComponent<Collider>() is { } belt)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.Tap, belt, default));
+                    break;
                 case TrainCollisionModule train:
                     if (FirstOnMask(level.LevelView!, train.BridgeLayerMask) is { } bridge)
                         steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, bridge, default) { Condition = () => InMiddleOfView(level, bridge) });

@@ -90,6 +90,19 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
                 Tap(level, steps[0].Target);
                 Tap(level, steps[1].Target);
                 break;
+            case "March":
+                Tap(level, steps.Single(s => s.Target.GameObject.Name == "Gate").Target);
+                _host.RunFrames(30);
+                var march = level.LevelView!.LevelModules.OfType<VuvIrer.LevelsModules.ComponentsProviders.MarchAlongSplinesModule>().Single();
+                Assert.True(march.Walking.Count >= 2, "the band is marching");
+                break;
+            case "Zipline":
+                Tap(level, steps.Single().Target);
+                _host.RunFrames(40);
+                var zipline = level.LevelView!.LevelModules.OfType<VuvIrer.LevelsModules.ComponentsProviders.ZiplineModule>().Single();
+                Assert.NotEqual(VuvIrer.LevelsModules.ComponentsProviders.ZiplineModule.State.Start, zipline.CurrentState);
+                Assert.NotEqual(VuvIrer.LevelsModules.ComponentsProviders.ZiplineModule.State.End, zipline.CurrentState);
+                break;
         }
         Assert.False(level.IsMainDismembered);
     }
@@ -102,7 +115,7 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         var loop = player.FindLevelLoop()!;
         var scene = SceneContext.Find(_host.World.ActiveScene)!;
         var ids = loop.Levels.Select(l => l.Id).ToList();
-        foreach (var id in new[] { "Bull", "Balloon", "Train", "Jacks" })
+        foreach (var id in new[] { "Bull", "Balloon", "Train", "Jacks", "March", "Zipline" })
         {
             int index = ids.IndexOf(id);
             Assert.True(index >= 0, "no level " + id);

@@ -23,6 +23,8 @@ public static class SplineUtility
             return;
         }
         float distance = reverse ? total : 0f;
+        // One reusable wait per walk: a frame of many walkers on their way allocates nothing.
+        var frames = new FrameLoop();
         while (!cancellationToken.IsCancellationRequested && target.IsAlive())
         {
             float percent = distance / total;
@@ -31,7 +33,7 @@ public static class SplineUtility
             distance += Time.DeltaTime * (reverse ? -speed : speed);
             onUpdateProgress?.Invoke(percent);
             if (reverse ? distance <= 0f : distance >= total) return;
-            await Wait.NextFrame(cancellationToken);
+            await frames.NextFrame(cancellationToken);
         }
     }
 
