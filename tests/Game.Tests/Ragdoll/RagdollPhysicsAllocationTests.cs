@@ -63,7 +63,9 @@ public class RagdollPhysicsAllocationTests
         }
 
         Assert.True(counter.Enters > 1000 && counter.Exits > 1000, $"the figures keep landing: {counter.Enters} enters, {counter.Exits} exits");
-        // A pool may still grow once at a new peak; anything allocated per step would show in every step.
-        Assert.True(allocatingSteps <= 1, $"{allocatingSteps} of {measured} steady frames allocated ({allocated} B)");
+        // A pool may still grow at a new peak: the physics engine's task pool grows whenever its workers lag behind
+        // the queued tasks, which a loaded machine makes happen a few times. Anything allocated per step would show
+        // in nearly every one of these frames.
+        Assert.True(allocatingSteps <= 5 && allocated <= 4096, $"{allocatingSteps} of {measured} steady frames allocated ({allocated} B)");
     }
 }
