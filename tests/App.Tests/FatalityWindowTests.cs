@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Quillfen.Services;
 using TestSupport;
 using VuvIrer.CoreSystems;
