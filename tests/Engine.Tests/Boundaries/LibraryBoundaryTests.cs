@@ -14,8 +14,8 @@ public sealed class LibraryBoundaryTests
 
     public static TheoryData<string, string[]> Libraries() => new()
     {
-        // The window library: the backend, the executable, and the window tests that read back its pixels.
-        { "Raylib_cs", new[] { "src/Engine.Raylib/", "src/App/", "tests/App.Tests/" } },
+        // The window library: the backend and the executable; window tests go through the backend.
+        { "Raylib_cs", new[] { "src/Engine.Raylib/", "src/App/" } },
         // The physics library: the engine, and the benchmarks that time its own step as a baseline.
         { "Jitter2", new[] { "src/Engine/", "bench/" } },
     };
