@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Quillfen.Game;
 using Quillfen.Services;
 using TestSupport;

@@ -39,14 +39,14 @@ public sealed class ContactLevelsWindowTests : IDisposable
     }
 
     /// <summary>The pixel at a screen point (origin bottom-left, as the camera gives it).</summary>
-    static Raylib_cs.Color Pixel((int W, int H, Raylib_cs.Color[] Pixels) image, Vector2 at)
+    static Rgba Pixel((int W, int H, Rgba[] Pixels) image, Vector2 at)
     {
         int x = Math.Clamp((int)MathF.Round(at.X), 0, image.W - 1);
         int y = Math.Clamp(image.H - 1 - (int)MathF.Round(at.Y), 0, image.H - 1);
         return image.Pixels[y * image.W + x];
     }
 
-    static bool RopeRed(Raylib_cs.Color c) => c.R > 80 && c.R > c.G * 2 && c.R > c.B * 2;
+    static bool RopeRed(Rgba c) => c.R > 80 && c.R > c.G * 2 && c.R > c.B * 2;
 
     [InProcessWindowFact]
     public void The_hanging_man_hangs_on_two_ropes_drawn_from_his_hands_to_their_anchors()
@@ -97,7 +97,7 @@ public sealed class ContactLevelsWindowTests : IDisposable
         var beforePath = Path.Combine(_dir, "anvil-00.png");
         game.Shot(beforePath);
         var before = Screenshots.Load(beforePath);
-        static bool Iron(Raylib_cs.Color c) => c.R < 90 && c.G < 90 && c.B < 100 && Math.Abs(c.R - c.B) < 30;
+        static bool Iron(Rgba c) => c.R < 90 && c.G < 90 && c.B < 100 && Math.Abs(c.R - c.B) < 30;
         Assert.True(Iron(Pixel(before, Screen(camera, anvil.Position + new Vector3(0, 0.42f, 0)))), "the anvil hangs in view");
 
         var tap = Assert.Single(AutoPlayPlan.For(level), s => s.Target.GameObject.Name == "Anvil");

@@ -18,7 +18,7 @@ public sealed class EffectsWindowTests : IDisposable
     }
 
     /// <summary>Counts and mean height (from the top) of the pixels the predicate picks.</summary>
-    static (int Count, double MeanY) Pixels(string path, Func<Raylib_cs.Color, bool> pick)
+    static (int Count, double MeanY) Pixels(string path, Func<Rgba, bool> pick)
     {
         var (w, _, px) = Screenshots.Load(path);
         int n = 0;
@@ -29,13 +29,13 @@ public sealed class EffectsWindowTests : IDisposable
     }
 
     // The flame's orange: much red, some green, little blue.
-    static bool Flame(Raylib_cs.Color c) => c.R > 200 && c.G > 80 && c.G < 190 && c.B < 70;
+    static bool Flame(Rgba c) => c.R > 200 && c.G > 80 && c.G < 190 && c.B < 70;
 
     // The rocket's white body.
-    static bool White(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+    static bool White(Rgba c) => c.R > 200 && c.G > 200 && c.B > 200;
 
     // The bricks' reds: red well above green and blue, not the figure's bright shirt.
-    static bool Brick(Raylib_cs.Color c) => c.R > 90 && c.R < 200 && c.G < c.R * 0.55 && c.B < c.R * 0.5;
+    static bool Brick(Rgba c) => c.R > 90 && c.R < 200 && c.G < c.R * 0.55 && c.B < c.R * 0.5;
 
     (WinningTapGameRunner Game, LevelExecutionData Level) Open(string id)
     {

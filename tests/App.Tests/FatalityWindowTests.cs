@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Quillfen.Services;
 using TestSupport;
 using VuvIrer.CoreSystems;
@@ -26,7 +27,7 @@ public sealed class FatalityWindowTests : IDisposable
     }
 
     /// <summary>What a picture shows, counted in pixels: the red button and its white label, the dragon's green, the ragdoll's trousers, fire, and the sky's colour at the top.</summary>
-    sealed record Shot(int Button, int Label, int Dragon, int Figure, int Fire, Raylib_cs.Color Sky);
+    sealed record Shot(int Button, int Label, int Dragon, int Figure, int Fire, Rgba Sky);
 
     /// <summary>The counts of a picture; the label's white is counted inside the button's screen corners (origin bottom-left).</summary>
     static Shot Read(string path, Vector3 buttonMin, Vector3 buttonMax)
@@ -107,7 +108,7 @@ public sealed class FatalityWindowTests : IDisposable
         AssertNear(sky, mid.Sky);
     }
 
-    static void AssertNear(Color expected, Raylib_cs.Color actual)
+    static void AssertNear(Color expected, Rgba actual)
     {
         Assert.True(Math.Abs(expected.R * 255 - actual.R) < 12 && Math.Abs(expected.G * 255 - actual.G) < 12 && Math.Abs(expected.B * 255 - actual.B) < 12,
             $"the sky at the top is the scene's gradient: {actual}");

@@ -18,9 +18,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var (w, h, px) = Screenshots.Load(png);
         Assert.Equal((540, 960), (w, h));
-        Raylib_cs.Color At(int x, int y) => px[y * w + x];
+        Rgba At(int x, int y) => px[y * w + x];
 
-        int Count(int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
+        int Count(int x0, int y0, int x1, int y1, Func<Rgba, bool> match)
         {
             int n = 0;
             for (int y = y0; y < y1; y++)

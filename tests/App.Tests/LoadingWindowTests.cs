@@ -7,17 +7,17 @@ public sealed class LoadingWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static Raylib_cs.Color[] Pixels(string path, out int width, out int height)
+    static Rgba[] Pixels(string path, out int width, out int height)
     {
         var (w, h, pixels) = Screenshots.Load(path);
         (width, height) = (w, h);
         return pixels;
     }
 
-    static bool IsFill(Raylib_cs.Color c) => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30;
+    static bool IsFill(Rgba c) => c.G > 90 && c.G > c.R + 40 && c.G > c.B + 30;
 
     /// <summary>Pixels of the bar's green fill.</summary>
-    static int BarFill(Raylib_cs.Color[] pixels)
+    static int BarFill(Rgba[] pixels)
     {
         int n = 0;
         foreach (var c in pixels) if (IsFill(c)) n++;
@@ -28,7 +28,7 @@ public sealed class LoadingWindowTests : IDisposable
     /// How far the bar is filled, 0 to 1: on the row with the most fill, the fill's share of the pixels that differ
     /// from the view's background (the fill and the empty track).
     /// </summary>
-    static float BarFraction(Raylib_cs.Color[] pixels, int width, int height)
+    static float BarFraction(Rgba[] pixels, int width, int height)
     {
         int bestRow = -1, bestFill = 0;
         for (int y = 0; y < height; y++)
@@ -95,7 +95,7 @@ public sealed class LoadingWindowTests : IDisposable
         Assert.True(BarFill(pixels) > 100, "the loading bar is still there under the popup");
     }
 
-    static bool IsOnPanel(Raylib_cs.Color[] pixels, int i, int width)
+    static bool IsOnPanel(Rgba[] pixels, int i, int width)
     {
         // A glyph pixel with pale panel a few pixels to its left and right.
         int x = i % width;

@@ -19,7 +19,7 @@ public sealed class MotionLevelsWindowTests : IDisposable
     }
 
     /// <summary>Bright red pixels (the sled's deck) within a box around a screen point (y up), and how many there are.</summary>
-    static int RedAround((int W, int H, Raylib_cs.Color[] Px) shot, Vector2 at, int half = 60)
+    static int RedAround((int W, int H, Rgba[] Px) shot, Vector2 at, int half = 60)
     {
         int n = 0;
         for (int y = Math.Max(0, (int)at.Y - half); y < Math.Min(shot.H, (int)at.Y + half); y++)
@@ -32,7 +32,7 @@ public sealed class MotionLevelsWindowTests : IDisposable
     }
 
     /// <summary>Pixels that differ clearly between two pictures of one size.</summary>
-    static int Changed(Raylib_cs.Color[] a, Raylib_cs.Color[] b)
+    static int Changed(Rgba[] a, Rgba[] b)
     {
         int n = 0;
         for (int i = 0; i < a.Length; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Raylib;
 using Quillfen.Rendering;
 using VuvIrer.Testing;
 
@@ -69,9 +70,9 @@ public sealed class OutlineWindowTests : IDisposable
 
         foreach (var (width, height) in new[] { (540, 960), (720, 900) })
         {
-            if (width != Raylib_cs.Raylib.GetScreenWidth())
+            if (width != WindowSize.Width)
             {
-                Raylib_cs.Raylib.SetWindowSize(width, height);
+                WindowSize.Set(width, height);
                 game.Frames(3);
                 Assert.Equal(width, game.World.Screen.Width);
             }

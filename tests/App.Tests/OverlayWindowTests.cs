@@ -22,11 +22,11 @@ public sealed class OverlayWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("OVERLAY_KEEP_SHOTS") != "1") Directory.Delete(_dir, true);
     }
 
-    static bool Near(Raylib_cs.Color c, float r, float g, float b, int tolerance = 8) =>
+    static bool Near(Rgba c, float r, float g, float b, int tolerance = 8) =>
         Math.Abs(c.R - r * 255f) <= tolerance && Math.Abs(c.G - g * 255f) <= tolerance && Math.Abs(c.B - b * 255f) <= tolerance;
 
     /// <summary>Pixels of a screenshot matching the colour within a box given in screen pixels (origin bottom-left).</summary>
-    static int Count(string path, Func<Raylib_cs.Color, bool> match, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
+    static int Count(string path, Func<Rgba, bool> match, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
     {
         var (w, h, px) = Screenshots.Load(path);
         int n = 0;
@@ -57,8 +57,8 @@ public sealed class OverlayWindowTests : IDisposable
         var shown = Path.Combine(_dir, "tutorial-1-shown.png");
         game.Shot(shown);
 
-        bool White(Raylib_cs.Color c) => c.R > 240 && c.G > 240 && c.B > 240;
-        bool HandSkin(Raylib_cs.Color c) => Near(c, 0.99f, 0.82f, 0.66f, 4);
+        bool White(Rgba c) => c.R > 240 && c.G > 240 && c.B > 240;
+        bool HandSkin(Rgba c) => Near(c, 0.99f, 0.82f, 0.66f, 4);
         float bx = bomb.X, by = bomb.Y;
         Assert.Equal(0, Count(before, White, bx - 60, by - 60, bx + 60, by + 60));
         int ring = Count(shown, White, bx - 60, by - 60, bx + 60, by + 60);
@@ -90,10 +90,10 @@ public sealed class OverlayWindowTests : IDisposable
         game.Shot(prompt);
 
         float w = Screen.Width, h = Screen.Height;
-        bool Panel(Raylib_cs.Color c) => Near(c, 0.12f, 0.14f, 0.21f);
-        bool Yes(Raylib_cs.Color c) => Near(c, 0.18f, 0.68f, 0.34f);
-        bool No(Raylib_cs.Color c) => Near(c, 0.42f, 0.44f, 0.5f);
-        bool Letter(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B > 200;
+        bool Panel(Rgba c) => Near(c, 0.12f, 0.14f, 0.21f);
+        bool Yes(Rgba c) => Near(c, 0.18f, 0.68f, 0.34f);
+        bool No(Rgba c) => Near(c, 0.42f, 0.44f, 0.5f);
+        bool Letter(Rgba c) => c.R > 200 && c.G > 200 && c.B > 200;
         int panel = Count(prompt, Panel, w * 0.2f, h * 0.4f, w * 0.8f, h * 0.7f);
         Assert.True(panel > w * h * 0.08f, $"panel pixels {panel}");
         Assert.True(Count(prompt, Yes, 0, 0, w / 2, h) > 5000);
@@ -105,7 +105,7 @@ public sealed class OverlayWindowTests : IDisposable
         game.Frames(20);
         var popup = Path.Combine(_dir, "rate-us-1-under-popup.png");
         game.Shot(popup);
-        bool PopupPanel(Raylib_cs.Color c) => Near(c, 0.97f, 0.97f, 0.98f, 6);
+        bool PopupPanel(Rgba c) => Near(c, 0.97f, 0.97f, 0.98f, 6);
         Assert.True(Count(popup, PopupPanel, w * 0.2f, h * 0.4f, w * 0.8f, h * 0.7f) > panel / 2);
         Assert.True(Count(popup, Panel, w * 0.2f, h * 0.4f, w * 0.8f, h * 0.7f) < panel / 20);
     }
@@ -144,7 +144,7 @@ public sealed class OverlayWindowTests : IDisposable
         var streaks = Path.Combine(_dir, "scale-1-speed.png");
         game.Shot(streaks);
         // Pale streaks along the edges, none over the middle.
-        bool Pale(Raylib_cs.Color c) => c.R > 150 && c.G > 150 && c.B > 150;
+        bool Pale(Rgba c) => c.R > 150 && c.G > 150 && c.B > 150;
         Assert.True(Count(streaks, Pale, 0, 0, w * 0.2f, h) > Count(scale, Pale, 0, 0, w * 0.2f, h) + 500);
     }
 }

@@ -20,7 +20,7 @@ public sealed class PlatformOverlayWindowTests : IDisposable
     }
 
     /// <summary>Pixels matching within a box of screen pixels (origin top left).</summary>
-    static int Count(string path, Func<Raylib_cs.Color, bool> match, Rect box)
+    static int Count(string path, Func<Rgba, bool> match, Rect box)
     {
         var (w, _, px) = Screenshots.Load(path);
         int n = 0;
@@ -29,7 +29,7 @@ public sealed class PlatformOverlayWindowTests : IDisposable
         return n;
     }
 
-    static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+    static bool White(Rgba c) => c.R > 235 && c.G > 235 && c.B > 235;
 
     [InProcessWindowFact]
     public void The_consent_form_and_an_interstitial_cover_the_running_level_with_legible_buttons()

@@ -19,7 +19,7 @@ public sealed class RopeDragWindowTests : IDisposable
     }
 
     // The rope template's colour, drawn unlit: (0.35, 0.22, 0.1).
-    static bool IsRope(Raylib_cs.Color c) => Math.Abs(c.R - 89) < 25 && Math.Abs(c.G - 56) < 25 && Math.Abs(c.B - 26) < 25;
+    static bool IsRope(Rgba c) => Math.Abs(c.R - 89) < 25 && Math.Abs(c.G - 56) < 25 && Math.Abs(c.B - 26) < 25;
 
     /// <summary>How many of the sample points, spread over the middle of the segment, have rope colour within two pixels.</summary>
     static int RopeSamples(string path, Vector2 from, Vector2 to, int samples)

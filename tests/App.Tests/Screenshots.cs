@@ -1,23 +1,22 @@
 using Engine;
 using Engine.Raylib;
-using static Raylib_cs.Raylib;
+using StbImageSharp;
 
 namespace App.Tests;
+
+/// <summary>One screenshot pixel, 0 to 255 per channel.</summary>
+internal readonly record struct Rgba(byte R, byte G, byte B, byte A);
 
 /// <summary>Reads a screenshot the app or a window test wrote: its size and its pixels, row by row from the top.</summary>
 internal static class Screenshots
 {
-    public static unsafe (int Width, int Height, Raylib_cs.Color[] Pixels) Load(string path)
+    public static (int Width, int Height, Rgba[] Pixels) Load(string path)
     {
-        var image = LoadImage(path);
-        try
-        {
-            var colours = LoadImageColors(image);
-            var pixels = new Span<Raylib_cs.Color>(colours, image.Width * image.Height).ToArray();
-            UnloadImageColors(colours);
-            return (image.Width, image.Height, pixels);
-        }
-        finally { UnloadImage(image); }
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var data = image.Data;
+        var pixels = new Rgba[image.Width * image.Height];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Rgba(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+        return (image.Width, image.Height, pixels);
     }
 }
 

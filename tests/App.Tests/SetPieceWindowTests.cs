@@ -28,7 +28,7 @@ public sealed class SetPieceWindowTests : IDisposable
     }
 
     /// <summary>Share of pixels of the middle of the view that differ clearly between two pictures.</summary>
-    static double Changed(Raylib_cs.Color[] a, Raylib_cs.Color[] b, int width)
+    static double Changed(Rgba[] a, Rgba[] b, int width)
     {
         int changed = 0, total = 0;
         int height = a.Length / width;
@@ -44,7 +44,7 @@ public sealed class SetPieceWindowTests : IDisposable
     }
 
     /// <summary>Pixels of the dismember material: dark red with little green and blue.</summary>
-    static int Red(Raylib_cs.Color[] px)
+    static int Red(Rgba[] px)
     {
         int red = 0;
         foreach (var c in px)

@@ -11,7 +11,7 @@ public sealed class ShippedLevelLookTests : IDisposable
 
     static readonly Dictionary<string, string> Online = new() { ["RAGDOLL_NETWORK"] = "on" };
 
-    (int Width, int Height, Raylib_cs.Color[] Pixels) Shot(int completedLevels, int frames = 120)
+    (int Width, int Height, Rgba[] Pixels) Shot(int completedLevels, int frames = 120)
     {
         var data = Path.Combine(_dir, $"data-{completedLevels}");
         ShippedGame.SaveProgress(data, completedLevels);

@@ -241,7 +241,7 @@ public sealed class WideWindowTests : IDisposable
         var (w, h, px) = Screenshots.Load(path);
         // The sky is a vertical gradient: at any row every column has the same colour, unless the floor covers it.
         // Where the floor ends short of the horizon, a wedge of sky shows below it at the sides.
-        static int Diff(Raylib_cs.Color a, Raylib_cs.Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        static int Diff(Rgba a, Rgba b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
         var horizon = new int[w];
         for (int x = 0; x < w; x++)
         {

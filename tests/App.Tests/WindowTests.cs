@@ -1,4 +1,3 @@
-using Raylib_cs;
 
 namespace App.Tests;
 
@@ -11,7 +10,7 @@ public sealed class WindowTests : IDisposable
     sealed class Shot
     {
         public int Width, Height, DistinctColours;
-        public Raylib_cs.Color[] Pixels = Array.Empty<Raylib_cs.Color>();
+        public Rgba[] Pixels = Array.Empty<Rgba>();
         /// <summary>Centre of the figure's shirt and belt pixels (red and yellow), y down.</summary>
         public (double X, double Y, int Count) Figure;
     }

@@ -23,7 +23,7 @@ public sealed class WinningTapWindowTests : IDisposable
     /// <summary>What one picture shows: the figure's shirt and trousers, the dismember red, the ghost over the sky.</summary>
     sealed record Shot(int Figure, double FigureY, int Red, int Ghost, double GhostY);
 
-    static Shot Read(string path, Raylib_cs.Color[]? before)
+    static Shot Read(string path, Rgba[]? before)
     {
         var (w, _, px) = Screenshots.Load(path);
         int figure = 0, red = 0, ghost = 0;

@@ -18,3 +18,13 @@ public sealed class AllowNonFiniteAttribute : Attribute { }
 /// <summary>A stored number field that content files must set above zero (a mass, a length); any other value is refused at load.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class PositiveAttribute : Attribute { }
+
+/// <summary>
+/// The id content files store for a type whose full name changed: files keep naming it as before, and saving writes
+/// the same id, so no stored file has to change when a type moves.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class ContentTypeIdAttribute(string id) : Attribute
+{
+    public string Id { get; } = id;
+}

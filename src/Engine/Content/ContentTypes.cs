@@ -15,7 +15,8 @@ public sealed class ContentAssemblyAttribute : Attribute { }
 /// <summary>
 /// The allow-list of types a content file may name. A file can only make objects of these types (plus the plain
 /// values and records its fields declare), so a file naming anything else is refused before anything is created.
-/// The id of a type is its full name (namespace, name, nested types joined by '+').
+/// The id of a type is its full name (namespace, name, nested types joined by '+'), or the id its
+/// <see cref="ContentTypeIdAttribute"/> keeps from before it moved.
 /// </summary>
 public static class ContentTypes
 {
@@ -75,7 +76,7 @@ public static class ContentTypes
         return true;
     }
 
-    static string IdOf(Type t) => t.FullName ?? t.Name;
+    static string IdOf(Type t) => t.GetCustomAttribute<ContentTypeIdAttribute>(inherit: false)?.Id ?? t.FullName ?? t.Name;
 
     static bool IsEligible(Type t)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 
-namespace Engine;
+namespace Engine.UI;
 
 public enum CanvasScaleMode
 {
@@ -18,6 +17,7 @@ public enum CanvasScaleMode
 /// order they were enabled; within a canvas, objects draw in hierarchy order. Keep one across scene loads with
 /// <see cref="EngineObject.DontDestroyOnLoad"/>.
 /// </summary>
+[ContentTypeId("Engine.Canvas")]
 public sealed class Canvas : Behaviour
 {
     [SerializeField] int _sortingOrder;
@@ -38,7 +38,7 @@ public sealed class Canvas : Behaviour
         ?? throw new InvalidOperationException($"Canvas on '{Name}' needs a RectTransform (create it with typeof(RectTransform))");
 
     /// <summary>True for a canvas that covers the screen rather than sitting inside another canvas.</summary>
-    public bool IsRootCanvas => Transform.Parent is not Engine.RectTransform;
+    public bool IsRootCanvas => Transform.Parent is not Engine.UI.RectTransform;
 
     /// <summary>Screen pixels per canvas unit, for the current screen size.</summary>
     public float EffectiveScale
@@ -66,7 +66,7 @@ public sealed class Canvas : Behaviour
     public override void OnDisable()
     {
         World.UIOrNull?.RemoveCanvas(this);
-        if (Transform is Engine.RectTransform rt && rt.DrivingCanvas == this) rt.DrivingCanvas = null;
+        if (Transform is Engine.UI.RectTransform rt && rt.DrivingCanvas == this) rt.DrivingCanvas = null;
     }
 
     internal void ApplyRootLayout(RectTransform rt)

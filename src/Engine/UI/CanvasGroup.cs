@@ -1,10 +1,11 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Group settings over an object and everything below it: alpha multiplies into every graphic of the subtree
 /// (nested groups multiply), a non-interactable group makes every widget below it ignore the pointer, and a group
 /// that does not block raycasts lets the pointer through to whatever lies behind. A disabled group has no effect.
 /// </summary>
+[ContentTypeId("Engine.CanvasGroup")]
 public sealed class CanvasGroup : Behaviour
 {
     [SerializeField] float _alpha = 1f;

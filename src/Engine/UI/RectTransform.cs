@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A transform laid out as a rectangle inside its parent rectangle, in the units of its canvas (screen pixels divided
@@ -11,6 +10,7 @@ namespace Engine;
 /// (origin bottom-left) under a root canvas. Writing the local or world position directly moves the anchored
 /// position along; a parent whose rectangle changes moves its children with their anchors.
 /// </summary>
+[ContentTypeId("Engine.RectTransform")]
 public sealed class RectTransform : Transform
 {
     [SerializeField] Vector2 _anchorMin = new(0.5f, 0.5f);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Quillfen.Services;
 using VuvIrer.ActiveRagdoll;
 using VuvIrer.CoreSystems;

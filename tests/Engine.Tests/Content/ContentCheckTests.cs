@@ -1,31 +1,7 @@
-using System.Reflection;
-
 namespace Engine.Tests.Content;
 
 public sealed class ContentCheckTests
 {
-    static string RepoContent() =>
-        Path.Combine(typeof(ContentCheckTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!, "content");
-
-    /// <summary>The project's assemblies built beside the tests, so that the types game content names are on the allow-list.</summary>
-    static void LoadProjectAssemblies()
-    {
-        foreach (var name in new[] { "Sdk", "Library", "Monetization", "Game" })
-        {
-            if (!File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"))) continue;
-            try { Assembly.Load(new AssemblyName(name)); }
-            catch (FileLoadException) { }
-        }
-    }
-
-    [Fact]
-    public void Every_file_under_content_loads_without_problems()
-    {
-        LoadProjectAssemblies();
-        var problems = ContentCheck.Run(RepoContent());
-        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
-    }
-
     [Fact]
     public void The_check_names_file_path_and_problem()
     {

@@ -126,6 +126,71 @@ public sealed class TexturePixelsTests : IDisposable
         return ms.ToArray();
     }
 
+    // Adam7: each pass's first column and row, then its column and row steps.
+    static readonly (int X, int Y, int Dx, int Dy)[] Passes = { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
+
+    /// <summary>A well-formed PNG of the test image at 8 or 16 bits per sample (each 8-bit sample repeated), plain or interlaced.</summary>
+    static byte[] EncodedPng(int colorType, int depth, bool interlaced)
+    {
+        int bytes = depth / 8, bpp = Channels(colorType) * bytes;
+        byte[] Samples(int y, int x0, int dx)
+        {
+            var full = RawRow(colorType, y);
+            int ch = Channels(colorType);
+            var row = new List<byte>();
+            for (int x = x0; x < W; x += dx)
+                for (int c = 0; c < ch; c++)
+                    for (int b = 0; b < bytes; b++) row.Add(full[x * ch + c]);
+            return row.ToArray();
+        }
+        var raw = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in interlaced ? Passes : new[] { (0, 0, 1, 1) })
+        {
+            if (x0 >= W) continue; // a pass with no columns has no rows either
+            byte[]? prior = null;
+            for (int y = y0; y < H; y += dy)
+            {
+                var row = Samples(y, x0, dx);
+                raw.Write(Filter(row, prior, y % 5, bpp));
+                prior = row;
+            }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
+        var ms = new MemoryStream();
+        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, W);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), H);
+        ihdr[8] = (byte)depth; ihdr[9] = (byte)colorType; ihdr[12] = (byte)(interlaced ? 1 : 0);
+        Chunk(ms, "IHDR", ihdr);
+        if (colorType == 3) { Chunk(ms, "PLTE", Palette); Chunk(ms, "tRNS", PaletteAlpha); }
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", ReadOnlySpan<byte>.Empty);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<int, int, bool> DepthsAndInterlacing()
+    {
+        var data = new TheoryData<int, int, bool>();
+        foreach (var type in new[] { 0, 2, 3, 4, 6 })
+            foreach (var depth in type == 3 ? new[] { 8 } : new[] { 8, 16 })
+                foreach (var interlaced in new[] { false, true })
+                    if (depth == 16 || interlaced) data.Add(type, depth, interlaced);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(DepthsAndInterlacing))]
+    public void Sixteen_bit_and_interlaced_pngs_decode_to_the_same_pixels(int colorType, int depth, bool interlaced)
+    {
+        var texture = FileTexture(EncodedPng(colorType, depth, interlaced));
+        var pixels = texture.GetPixels(0, 0, W, H);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                Assert.Equal(Expected(colorType, x, H - 1 - y), pixels[y * W + x]);
+        Assert.Empty(_host.LogSink.Errors);
+    }
+
     Texture2D FileTexture(byte[] png, int width = W, int height = H)
     {
         var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
@@ -154,8 +219,8 @@ public sealed class TexturePixelsTests : IDisposable
 
     public static TheoryData<string, byte[]> BrokenFiles() => new()
     {
-        { "bit depth 16", Png(6, _ => 0, depth: 16) },
-        { "interlaced", Png(6, _ => 0, interlace: 1) },
+        { "16-bit header over 8-bit rows", Png(6, _ => 0, depth: 16) },
+        { "interlaced header over plain rows", Png(6, _ => 0, interlace: 1) },
         { "data cut short", Png(2, _ => 1, idatLength: 12) },
         { "not a PNG", "plain text, no signature"u8.ToArray() },
         { "unknown row filter", UnknownFilter() },

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Tests.Ragdoll;
 using Game.Tests.SetPieces;
 using QFL.Services;

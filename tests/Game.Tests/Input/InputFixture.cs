@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Game.Tests.Ragdoll;
 using Quillfen.Game;
 using Quillfen.Services;

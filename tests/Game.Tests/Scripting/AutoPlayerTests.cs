@@ -1,5 +1,6 @@
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Game.Game;
 using Game.Tests.Dismember;
 using Game.Tests.LevelLoop;

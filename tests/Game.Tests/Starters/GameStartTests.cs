@@ -1,5 +1,6 @@
 using Engine;
 using Engine.DI;
+using Engine.UI;
 using Quillfen;
 using Quillfen.Services;
 using Quillfen.UI;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Tweening;
+using Engine.UI;
 
 namespace VuvIrer.UI;
 

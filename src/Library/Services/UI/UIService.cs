@@ -1,6 +1,7 @@
 using Engine;
 using Engine.DI;
 using Engine.Tweening;
+using Engine.UI;
 using Quillfen.UI;
 using Quillfen.Utility;
 
