@@ -71,6 +71,7 @@ public sealed class HitLevelsTests : LaunchedGameTest
     [InlineData("Trampoline")]
     [InlineData("Bowling")]
     [InlineData("StrengthFist")]
+    [InlineData("KickFeet")]
     public void The_level_is_won_twice_in_a_row(string id)
     {
         var baseGravity = Physics.Gravity;
