@@ -46,8 +46,7 @@ public sealed class CollisionRidigbodiesTests : IDisposable
     void Contact()
     {
         var hips = _ragdoll.View!.RootJointView!;
-        var raise = (Action<RagdollCollisionData>?)Dismember.DismemberFixture.GetField(_f.Contacts, nameof(ICollisionDetectionCoreSystem.OnRagdollCollision));
-        raise!.Invoke(new RagdollCollisionData(_ragdoll, _handler, hips, hips.Transform.Position, 1f));
+        _f.RaiseContact(new RagdollCollisionData(_ragdoll, _handler, hips, hips.Transform.Position, 1f));
     }
 
     void AssertHeld()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
-using Game.Tests.Dismember;
 using Game.Tests.Ragdoll;
 using Game.Tests.SetPieces;
 using Quillfen.Services;
@@ -66,8 +65,7 @@ public sealed class KickFeetTests : IDisposable
     void Contact()
     {
         var hips = _ragdoll.View!.RootJointView!;
-        var raise = (Action<RagdollCollisionData>?)DismemberFixture.GetField(_f.Contacts, nameof(ICollisionDetectionCoreSystem.OnRagdollCollision));
-        raise?.Invoke(new RagdollCollisionData(_ragdoll, _handler, hips, hips.Transform.Position, 1f));
+        _f.RaiseContact(new RagdollCollisionData(_ragdoll, _handler, hips, hips.Transform.Position, 1f));
     }
 
     [Theory]
