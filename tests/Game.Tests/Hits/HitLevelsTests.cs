@@ -105,7 +105,7 @@ public sealed class HitLevelsTests : LaunchedGameTest
         Assert.True(Vector3Near(baseGravity * gravityFactor, Physics.Gravity), $"{Physics.Gravity}");
 
         var level = _loop.ExecutionData.CurrentValue!;
-        var target = level.LevelView!.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == tapped);
+        var target = level.LevelView!.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == tapped);
         var pose = (target.Transform.Position, target.Transform.Rotation);
         Tap(level, target);
         _host.RunFrames(framesAfterTap);
