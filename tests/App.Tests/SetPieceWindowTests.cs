@@ -14,7 +14,7 @@ namespace App.Tests;
 [Collection(WinningTapWindowCollection.Name)]
 public sealed class SetPieceWindowTests : IDisposable
 {
-    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder", "March", "Zipline" };
+    static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder", "March", "Zipline", "KickFeet" };
     static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));

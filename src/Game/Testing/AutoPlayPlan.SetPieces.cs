@@ -85,7 +85,11 @@ public static partial class AutoPlayPlan
                     break;
                 case FistBumpModule fist:
                     if (FirstProp(level.LevelView!) is { } anywhere)
-                        steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist) });
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, anywhere, default) { Condition = () => ScaleInTopZone(level, fist.ScaleModel) });
+                    break;
+                case VuvIrer.LevelsModules.ComponentsProviders.DynanometerModule dynamometer:
+                    if (FirstProp(level.LevelView!) is { } pressed)
+                        steps.Add(new AutoPlayStep(AutoPlayStepKind.PressWhen, pressed, default) { Condition = () => ScaleInTopZone(level, dynamometer.ScaleModel) });
                     break;
                 case VuvIrer.LevelsModules.ComponentsProviders.FillTankModule tank:
                     if (FirstProp(level.LevelView!) is { } tankProp)
@@ -269,9 +273,9 @@ public static partial class AutoPlayPlan
     }
 
     // A strength scale is stopped when its indicator stands in the top zone, as a player aiming for the strongest hit.
-    static bool ScaleInTopZone(LevelExecutionData level, FistBumpModule fist)
+    static bool ScaleInTopZone(LevelExecutionData level, VuvIrer.UI.DynanometerScaleUIViewModel? scaleModel)
     {
-        if (!level.LevelView.IsAlive() || fist.ScaleModel is not { } model) return false;
+        if (!level.LevelView.IsAlive() || scaleModel is not { } model) return false;
         var app = Engine.DI.ApplicationContext.Find(level.LevelView!.GameObject.World);
         if (app is not { IsInstalled: true } || !app.Container.TryResolve<Quillfen.Services.IUIService>(out var ui) || ui is null) return false;
         return ui.TryGetView(model, out var view) && view is VuvIrer.UI.DynanometerScaleUIView scale && scale.CurrentZone == scale.TopZone;

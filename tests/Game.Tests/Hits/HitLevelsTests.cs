@@ -71,6 +71,7 @@ public sealed class HitLevelsTests : LaunchedGameTest
     [InlineData("Trampoline")]
     [InlineData("Bowling")]
     [InlineData("StrengthFist")]
+    [InlineData("KickFeet")]
     public void The_level_is_won_twice_in_a_row(string id)
     {
         var baseGravity = Physics.Gravity;
@@ -89,9 +90,11 @@ public sealed class HitLevelsTests : LaunchedGameTest
     }
 
     [Theory]
-    [InlineData("Trampoline", "Bed", 1.1f)]
-    [InlineData("Bowling", "Ball", 1f)]
-    public void Restarting_while_the_mechanism_runs_leaves_nothing_behind(string id, string tapped, float gravityFactor)
+    [InlineData("Trampoline", "Bed", 1.1f, 5)]
+    [InlineData("Bowling", "Ball", 1f, 5)]
+    // The press anywhere stops the scale; a second later the leg is mid-kick.
+    [InlineData("KickFeet", "Leg", 1f, 33)]
+    public void Restarting_while_the_mechanism_runs_leaves_nothing_behind(string id, string tapped, float gravityFactor, int framesAfterTap)
     {
         var baseGravity = Physics.Gravity;
         Start(id);
@@ -102,10 +105,10 @@ public sealed class HitLevelsTests : LaunchedGameTest
         Assert.True(Vector3Near(baseGravity * gravityFactor, Physics.Gravity), $"{Physics.Gravity}");
 
         var level = _loop.ExecutionData.CurrentValue!;
-        var target = level.LevelView!.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == tapped);
+        var target = level.LevelView!.GetComponentsInChildren<Collider>().First(c => c.GameObject.Name == tapped);
         var pose = (target.Transform.Position, target.Transform.Rotation);
         Tap(level, target);
-        _host.RunFrames(5);
+        _host.RunFrames(framesAfterTap);
         Assert.NotEqual(pose, (target.Transform.Position, target.Transform.Rotation));
         Assert.False(level.IsMainDismembered);
 
@@ -115,6 +118,35 @@ public sealed class HitLevelsTests : LaunchedGameTest
         Assert.Equal(first, Measure(again));
         Assert.True(_player.PlayCurrentLevel().Won);
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void The_cups_on_the_tray_stay_frozen_until_the_first_contact_then_take_the_trays_velocity_and_parent()
+    {
+        var level = Start("Bowling");
+        var transforms = level.LevelView!.GetComponentsInChildren<Transform>();
+        var tray = transforms.Single(t => t.GameObject.Name == "Tray").GameObject.GetComponent<Rigidbody>()!;
+        var cups = transforms.Where(t => t.GameObject.Name.StartsWith("Cup", StringComparison.Ordinal)).Select(t => t.GameObject.GetComponent<Rigidbody>()!).ToArray();
+        Assert.NotEmpty(cups);
+        _host.RunSeconds(1f);
+        Assert.All(cups, c => Assert.True(c.IsKinematic && c.Transform.Parent == tray.Transform));
+
+        var contacts = SceneContext.Find(_host.World.ActiveScene)!.Container.Resolve<ICollisionDetectionCoreSystem>();
+        var seen = new List<(bool Kinematic, System.Numerics.Vector3 Velocity, System.Numerics.Vector3 TrayVelocity, Transform? Parent)>();
+        Action<RagdollCollisionData> onContact = _ =>
+        {
+            if (seen.Count == 0) seen.AddRange(cups.Select(c => (c.IsKinematic, c.Velocity, tray.Velocity, c.Transform.Parent)));
+        };
+        contacts.OnRagdollCollision += onContact;
+        try { Assert.True(_player.PlayCurrentLevel().Won); }
+        finally { contacts.OnRagdollCollision -= onContact; }
+        Assert.Equal(cups.Length, seen.Count);
+        Assert.All(seen, c =>
+        {
+            Assert.False(c.Kinematic);
+            Assert.Equal(c.TrayVelocity, c.Velocity);
+            Assert.Same(tray.Transform.Parent, c.Parent);
+        });
     }
 
     System.Numerics.Quaternion? Light() =>

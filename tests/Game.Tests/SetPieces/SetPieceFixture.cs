@@ -116,6 +116,10 @@ public sealed class SetPieceFixture : IDisposable
 
     public string[] Errors() => Scripting.Errors();
 
+    /// <summary>Raises the contact event as the contact system does when a watched handler touches a bone.</summary>
+    public void RaiseContact(RagdollCollisionData data) =>
+        ((Action<RagdollCollisionData>?)global::Game.Tests.Dismember.DismemberFixture.GetField(Contacts, nameof(ICollisionDetectionCoreSystem.OnRagdollCollision)))?.Invoke(data);
+
     public void Dispose()
     {
         foreach (var system in new IInitializable[] { Contacts, Forces }) system.Release();

@@ -28,7 +28,7 @@ namespace VuvIrer.LevelsModules
         [SerializeField] int _maxDynanometer = 5;
         [SerializeField] Transform? _fistStartPos;
         [SerializeField] Transform? _fistMaxBumpPos;
-        [SerializeField] Ease _bumpEase = Ease.OutQuad;
+        [SerializeField] Ease _bumpEase = Ease.OutFlash;
         [SerializeField] SoundEffect? _springEffect = null;
         [SerializeField] SoundEffect? _screamEffect = null;
         [SerializeField] float _ragdollHitMinForce = 5f;
