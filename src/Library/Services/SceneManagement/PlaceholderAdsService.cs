@@ -5,7 +5,8 @@ using Sdk.Attribution;
 namespace Quillfen.Services;
 
 /// <summary>
-/// Stands in for the ads service until it exists: no ad is ever loaded or shown. The app-open wait lasts
+/// Stands in for the ads service where the kit is out of reach (the library's own start-up scenes, tests and
+/// benchmarks; the game ships the kit's ads service): no ad is ever loaded or shown. The app-open wait lasts
 /// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once; a
 /// rewarded ad of a known placement pays out at once. Its start creates the attribution SDK's component from its
 /// template, as the ads service does, so analytics finds it.

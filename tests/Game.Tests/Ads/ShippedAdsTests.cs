@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.DI;
+using Quillfen.Services;
+using R3;
+using Sdk.Ads;
+using Sdk.Overlays;
+using Sdk.Platform;
+using VuvIrer.Testing;
+
+namespace Game.Tests.Ads;
+
+/// <summary>The shipped game with the kit's ads service: the app-open ad behind the loading bar, interstitials between listed levels.</summary>
+[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
+public sealed class ShippedAdsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("shipped-ads").FullName;
+    HeadlessHost? _host;
+
+    public void Dispose()
+    {
+        if (_host is { } host) ShippedGame.Shutdown(host);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Inline callbacks, no delays but the app-open load's; the shipped ads settings unless <paramref name="interstitialAfter"/> replaces the list.</summary>
+    HeadlessHost Boot(Action<PlatformSettings>? change = null, int[]? interstitialAfter = null)
+    {
+        var settings = new PlatformSettings { CallbackThread = CallbackThread.Inline };
+        settings.Ads.InitDelayMs = 0;
+        foreach (var f in new[] { settings.Ads.Banner, settings.Ads.Mrec, settings.Ads.Interstitial, settings.Ads.Rewarded, settings.Ads.AppOpen }) f.LoadDelayMs = 0;
+        settings.Consent.UpdateDelayMs = 0;
+        change?.Invoke(settings);
+        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        _host = host;
+        var world = host.World;
+        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
+        world.Application.IsDebugBuild = false;
+        PlatformStandIn.Attach(world, settings, Path.Combine(_dir, PlatformOutputs.FolderName));
+        if (interstitialAfter is not null)
+        {
+            // The installer's reference reaches this same asset: the world shares one per key.
+            var ads = world.Content.Load<AdsSettings>("settings/AdsSettings")!;
+            ads.InterstitialAfterLevels = interstitialAfter.ToList();
+        }
+        host.InstallContext();
+        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
+        SceneLoader.LoadSceneAsync(world, "Entry");
+        return host;
+    }
+
+    List<JsonNode> Records(string file)
+    {
+        var path = Path.Combine(_dir, PlatformOutputs.FolderName, file);
+        return File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!).ToList() : new List<JsonNode>();
+    }
+
+    List<JsonNode> Events(string name) => Records(PlatformOutputs.FirstAnalytics).Where(r => (string?)r["name"] == name).ToList();
+
+    DiContainer App => ApplicationContext.Find(_host!.World)!.Container;
+
+    AdOverlay? FullScreenAd => OverlayLayer.For(_host!.World).FullScreen as AdOverlay;
+
+    bool LoadingViewOpen() => App.Resolve<IUIService>().TryGetModel<SceneLoadingUIViewModel>(out _);
+
+    [Fact]
+    public void An_app_open_ad_loading_at_two_seconds_ends_the_wait_then_shows_over_the_loading_bar_after_core_and_its_close_removes_the_bar()
+    {
+        var host = Boot(s => s.Ads.AppOpen.LoadDelayMs = 2000);
+        var calls = new List<(float Progress, float Duration)>();
+        Assert.True(host.RunUntil(() => ApplicationContext.Find(host.World) is { IsInstalled: true }, 30));
+        App.Resolve<IUIService>().OnAfterOpenView += m =>
+        {
+            if (m is SceneLoadingUIViewModel model) model.SetProgressCallback += (p, d) => calls.Add((p, d));
+        };
+        var ads = App.Resolve<IAdsService>();
+        Assert.Equal(10f, ads.MaxWaitingTime);
+        double launched = host.World.Time.UnscaledTimeAsDouble;
+        Assert.True(host.RunUntil(() => !ads.ShouldWaitAppOpen.CurrentValue, 400));
+        Assert.InRange(host.World.Time.UnscaledTimeAsDouble - launched, 1.8, 2.5);
+        Assert.Contains((0.8f, 10f), calls);
+
+        Assert.True(host.RunUntil(() => FullScreenAd is not null, 200), "no app-open ad was shown");
+        Assert.Equal("appOpen", FullScreenAd!.Format);
+        Assert.Equal("Core", host.World.ActiveScene.Name);
+        Assert.True(LoadingViewOpen(), "the loading view closed before the app-open ad did");
+        host.RunFrames(10);
+        Assert.True(LoadingViewOpen());
+
+        Assert.True(host.RunUntil(() => FullScreenAd!.CloseEnabled, 200));
+        using (host.World.MakeCurrent()) Assert.True(OverlayLayer.For(host.World).Click(AdOverlay.CloseLabel));
+        Assert.True(host.RunUntil(() => !LoadingViewOpen(), 120), "the loading view stayed after the app-open ad closed");
+        Assert.DoesNotContain(host.LogSink.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_an_app_open_fill_the_start_ends_at_ten_scaled_seconds_and_no_ad_covers_the_level()
+    {
+        var host = Boot(s => s.Ads.AppOpen.Fill = 0);
+        Assert.True(host.RunUntil(() => ApplicationContext.Find(host.World) is { IsInstalled: true }, 30));
+        var ads = App.Resolve<IAdsService>();
+        double launched = host.World.Time.TimeAsDouble;
+        Assert.True(host.RunUntil(() => !ads.ShouldWaitAppOpen.CurrentValue, 600));
+        Assert.InRange(host.World.Time.TimeAsDouble - launched, 9.9, 10.2);
+        Assert.True(host.RunUntil(() => host.World.ActiveScene.Name == "Core" && !LoadingViewOpen(), 300));
+        Assert.Null(FullScreenAd);
+    }
+
+    [Fact]
+    public void An_interstitial_after_a_listed_level_starts_the_next_level_when_it_closes_and_reports_it()
+    {
+        var host = Boot(interstitialAfter: [2]);
+        var player = new AutoPlayer(host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        var shownAt = new List<(int Index, bool NextRunning)>();
+        var ads = App.Resolve<IAdsService>();
+        ads.OnInterstitialAdShowRequested += _ => shownAt.Add((loop.ExecutionData.CurrentValue?.LevelIndex ?? -1, false));
+
+        var first = player.PlayCurrentLevel();
+        Assert.True(first.Won, first.ToString());
+        Assert.Empty(shownAt);
+
+        var second = player.PlayCurrentLevel();
+        Assert.True(second.Won, second.ToString());
+        // Shown while the won level was still the running one: the next one came only after the close.
+        Assert.Equal(new[] { (1, false) }, shownAt);
+        Assert.Equal(2, loop.ExecutionData.CurrentValue!.LevelIndex);
+        var closed = Records(PlatformOutputs.Ads).Where(r => (string?)r["kind"] == "closed").Select(r => (string?)r["format"]).ToList();
+        Assert.Contains("interstitial", closed);
+
+        var third = player.PlayCurrentLevel();
+        Assert.True(third.Won, third.ToString());
+        Assert.Single(shownAt);
+
+        // Analytics holds events until the AB group is known; by now it is.
+        Assert.True(host.RunUntil(() => Events(AdsAnalyticsEvents.AdsWatched).Count > 0, 200));
+        var check = Assert.Single(Events(AdsAnalyticsEvents.AdsInterstitialCheck));
+        Assert.Equal("true", check["props"]!["has_ads"]!.ToString().ToLowerInvariant());
+        var watched = Assert.Single(Events(AdsAnalyticsEvents.AdsWatched));
+        Assert.Equal("Interstital", (string?)watched["props"]!["placement"]);
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_still_lets_the_next_level_start()
+    {
+        var host = Boot(s => s.Ads.Interstitial.ShowFails = true, interstitialAfter: [1]);
+        var player = new AutoPlayer(host);
+        Assert.True(player.WaitForFirstLevel());
+        var result = player.PlayCurrentLevel();
+        Assert.True(result.Won, result.ToString());
+        Assert.Contains(Records(PlatformOutputs.Ads), r => (string?)r["kind"] == "showFailed");
+        Assert.Equal(1, player.FindLevelLoop()!.ExecutionData.CurrentValue!.LevelIndex);
+    }
+}
