@@ -2,6 +2,7 @@ using Engine;
 using Sdk.Ads;
 using Sdk.Analytics;
 using Sdk.Attribution;
+using Sdk.Mediation;
 using Sdk.RemoteConfig;
 
 public enum AdNetwork { Admob = 0, Applovin = 1, ironSource = 2 }
@@ -93,5 +94,60 @@ public static partial class AnalyticsManager
         var state = Revenue;
         state.LastAdData = new AdData { Network = "AdMob", Mediation = "AdMob Mediation", Format = data.Format };
         state.OnAdPayed?.Invoke(placement, "AdMob", "AdMob Mediation", data.Format, value);
+    }
+
+    static readonly HashSet<string> WaterfallNetworks = new(StringComparer.Ordinal)
+    {
+        "google admob native", "ironsource", "dt exchange", "google ad manager", "google ad manager native",
+    };
+
+    static readonly HashSet<string> BiddingNetworks = new(StringComparer.Ordinal)
+    {
+        "facebook", "mintegral", "pangle", "applovin_exchange", "smaato native", "inmobi", "google admob", "liftoff monetize",
+        "tapjoy", "applovin", "smaato", "adcolony",
+    };
+
+    /// <summary>How a mediation demand network sells: "Waterfall", "Bidding", or else its own name in lower case.</summary>
+    public static string GetMaxNetworkType(string networkName)
+    {
+        string name = (networkName ?? "").ToLowerInvariant();
+        if (WaterfallNetworks.Contains(name)) return "Waterfall";
+        if (BiddingNetworks.Contains(name)) return "Bidding";
+        return name;
+    }
+
+    /// <summary>A paid impression of the mediation network (revenue in dollars): as the first network's, with the demand network named.</summary>
+    public static void ReportRevenue_Applovin(MediationAdInfo? maxAd, AdFormat format)
+    {
+        if (maxAd is null) return;
+        double value = maxAd.Revenue;
+        string formatName = format.ToString();
+        string placement = Placement(format) ?? "none";
+        string network = maxAd.NetworkName ?? "";
+        if (FirebaseManager.hasInitialized)
+        {
+            (string, object) last = format is AdFormat.Interstitial or AdFormat.Rewarded
+                ? ("ad_placement", placement.ToLowerInvariant())
+                : ("no_placement", "nothing");
+            RemoteConfigSdk.Current.LogEvent("ad_impression",
+                ("ad_platform", "AppLovin"),
+                ("ad_source", network),
+                ("ad_unit_name", string.Format("{0}_{1}_{2}_{3}", formatName, GetMaxNetworkType(network), maxAd.WaterfallTestName, maxAd.AdUnitIdentifier)),
+                ("ad_format", "Applovin_" + formatName),
+                ("value", value),
+                ("currency", "USD"),
+                last);
+        }
+        var revenue = new AdRevenue("applovin_max_sdk")
+        {
+            AdRevenueNetwork = network,
+            AdRevenueUnit = string.Format("{0}_{1}", formatName, maxAd.AdUnitIdentifier),
+        };
+        revenue.SetRevenue(value, "USD");
+        AttributionSdk.TrackAdRevenue(revenue);
+        SecondAnalytics.Current.NewAdEvent(AdAction.Show, GetAdType(format), "Max", placement);
+        var state = Revenue;
+        state.LastAdData = new AdData { Network = network, Mediation = "Applovin", Format = format };
+        state.OnAdPayed?.Invoke(placement, network, "Applovin", format, value);
     }
 }

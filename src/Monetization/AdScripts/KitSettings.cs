@@ -6,7 +6,7 @@ using Sdk.Ads;
 public enum BannerSize { Full = 0, Half = 1 }
 
 /// <summary>
-/// The kit's fixed settings ("KitSettings"): test ads, the family flag, the ad-unit ids of each format, the hashed
+/// The kit's fixed settings ("KitSettings"): test ads, the family flag, the ad-unit ids of each format (both networks), the hashed
 /// test device of the consent debug settings, the package path of the publisher's native helper, and where banners
 /// go. Ids and the test device are never logged. One per world.
 /// </summary>
@@ -23,6 +23,16 @@ public class KitSettings : SettingsAsset
     public string InterstitialID = "";
     public string RewardedID = "";
     public string AppOpenID = "";
+    /// <summary>The first network's application id; the kit does not read it.</summary>
+    public string AppID = "";
+    /// <summary>The mediation SDK's key and ad-unit ids.</summary>
+    public string MaxSDKKey = "";
+    public string MaxBanner = "";
+    public string MaxInterstitial = "";
+    public string MaxRewarded = "";
+    /// <summary>Address of the privacy policy page (absolute http or https).</summary>
+    public string PrivacyPolicy = "";
+    public string MoreGames = "";
     /// <summary>The consent debug settings' test device: 32 hexadecimal digits.</summary>
     public string TestDeviceHashedId = "";
     public string NativeClassPath = "";

@@ -187,8 +187,8 @@ public class AdNetworkAdmob : AdNetworkBase
             ad.OnAdFullScreenContentFailed += e => Queue(() =>
             {
                 AdsManager.AdDisplayFailed(AdFormat.Interstitial, e.Message);
-                // The caller waits on the completion: it runs as after a close.
-                AdsManager.InvokeReward();
+                // The caller waits on the completion: it runs as after a close (a rewarded request grants nothing).
+                AdsManager.FullScreenAdFailed(AdFormat.Interstitial);
                 RequestInterstitial();
             });
             SecondAnalytics.For(_world ?? World.Current).SubscribeFirstNetworkImpressions(interAdUnitId, ad);
@@ -215,12 +215,17 @@ public class AdNetworkAdmob : AdNetworkBase
             var imp = rewardedImp;
             ad.OnAdPaid += value => Queue(() => AnalyticsManager.ReportRevenue_Admob(value, imp));
             ad.OnAdImpressionRecorded += () => Queue(() => AnalyticsManager.ReportPlacementEvent(AdNetwork.Admob, AdFormat.Rewarded));
-            ad.OnAdFullScreenContentClosed += () => Queue(RequestRewardedAd);
+            ad.OnAdFullScreenContentClosed += () => Queue(() =>
+            {
+                // After the reward when it was earned; otherwise the player closed it early.
+                AdsManager.RewardedAdClosed();
+                RequestRewardedAd();
+            });
             ad.OnAdFullScreenContentFailed += e => Queue(() =>
             {
                 AdsManager.AdDisplayFailed(AdFormat.Rewarded, e.Message);
                 // No reward was earned: nothing completes.
-                AdsManager.SetPendingReward(null);
+                AdsManager.FullScreenAdFailed(AdFormat.Rewarded);
                 RequestRewardedAd();
             });
             SecondAnalytics.For(_world ?? World.Current).SubscribeFirstNetworkImpressions(rewardAdUnitId, ad);

@@ -229,31 +229,10 @@ public abstract class FullScreenAd
             return;
         }
         _shown = true;
-        var platform = _sdk.Platform;
-        var world = platform.World;
-        var settings = _sdk.Settings;
-        var overlay = new AdOverlay(this, platform.Now, CloseAfterSec, onEarned is not null ? settings.RewardAfterSec : null);
-        overlay.Earned = () =>
-        {
-            _sdk.Post(() => { _sdk.Write("earned", _format); onEarned?.Invoke(new Reward()); });
-        };
-        overlay.Closed = () =>
-        {
-            OverlayLayer.For(world).Hide(overlay);
-            if (settings.FullScreenTakesFocus)
-            {
-                OverlayLayer.For(world).FocusTaken = false;
-                world.Application.SetFocus(true);
-            }
-            _sdk.Post(() => { _sdk.Write("closed", _format); OnAdFullScreenContentClosed?.Invoke(); });
-        };
-        if (settings.FullScreenTakesFocus)
-        {
-            OverlayLayer.For(world).FocusTaken = true;
-            world.Application.SetFocus(false);
-        }
-        OverlayLayer.For(world).Show(overlay);
         var value = new AdValue { Value = f.RevenueMicros, CurrencyCode = f.Currency };
+        AdOverlay.Present(_sdk.Platform, _sdk.Settings, _format, Clicked, CloseAfterSec, onEarned is not null,
+            onEarned: () => _sdk.Post(() => { _sdk.Write("earned", _format); onEarned?.Invoke(new Reward()); }),
+            onClosed: () => _sdk.Post(() => { _sdk.Write("closed", _format); OnAdFullScreenContentClosed?.Invoke(); }));
         _sdk.Post(() =>
         {
             _sdk.Write("opened", _format);
@@ -263,7 +242,6 @@ public abstract class FullScreenAd
             _sdk.Write("paid", _format, value.Value + " " + value.CurrencyCode);
             OnAdPaid?.Invoke(value);
         });
-        if (settings.AutoCloseAfterSec is { } auto) platform.OnMainThreadAfter(auto, overlay.Close);
     }
 
     internal void Clicked() => _sdk.Post(() => { _sdk.Write("clicked", _format); OnAdClicked?.Invoke(); });
@@ -323,7 +301,7 @@ public sealed class AdOverlay : PlatformOverlay
 {
     public const string CloseLabel = "Close";
 
-    readonly FullScreenAd _ad;
+    readonly string _format;
     readonly double _shownAt;
     readonly double? _closeAfter, _rewardAfter;
     readonly OverlayButton _close;
@@ -331,20 +309,51 @@ public sealed class AdOverlay : PlatformOverlay
     // The countdown texts are made once per whole second shown, not per frame.
     int _shownSecond = -1;
 
-    internal AdOverlay(FullScreenAd ad, double now, double? closeAfter, double? rewardAfter)
+    internal AdOverlay(string format, string title, Action clicked, double now, double? closeAfter, double? rewardAfter)
     {
-        _ad = ad;
+        _format = format;
         _shownAt = now;
         _closeAfter = closeAfter;
         _rewardAfter = rewardAfter;
-        Title = "TEST AD - " + ad.Format;
+        Title = title;
         _close = new OverlayButton(CloseLabel, Close) { Enabled = false };
         Buttons.Add(_close);
-        Buttons.Add(new OverlayButton("Learn more", ad.Clicked));
+        Buttons.Add(new OverlayButton("Learn more", clicked));
+    }
+
+    /// <summary>
+    /// Puts a full-screen test ad on screen with the ad block's timings (a rewarded one pays after its reward delay),
+    /// taking the window's focus while it shows when the block says so. <paramref name="onEarned"/> and
+    /// <paramref name="onClosed"/> run on the main thread; the caller posts them on to its SDK's worker.
+    /// </summary>
+    internal static AdOverlay Present(PlatformStandIn platform, AdsSdkSettings settings, string format, Action clicked, double? closeAfter, bool rewarded,
+        Action onEarned, Action onClosed, string? title = null)
+    {
+        var world = platform.World;
+        var overlay = new AdOverlay(format, title ?? "TEST AD - " + format, clicked, platform.Now, closeAfter, rewarded ? settings.RewardAfterSec : null);
+        overlay.Earned = onEarned;
+        overlay.Closed = () =>
+        {
+            OverlayLayer.For(world).Hide(overlay);
+            if (settings.FullScreenTakesFocus)
+            {
+                OverlayLayer.For(world).FocusTaken = false;
+                world.Application.SetFocus(true);
+            }
+            onClosed();
+        };
+        if (settings.FullScreenTakesFocus)
+        {
+            OverlayLayer.For(world).FocusTaken = true;
+            world.Application.SetFocus(false);
+        }
+        OverlayLayer.For(world).Show(overlay);
+        if (settings.AutoCloseAfterSec is { } auto) platform.OnMainThreadAfter(auto, overlay.Close);
+        return overlay;
     }
 
     public override bool FullScreen => true;
-    public string Format => _ad.Format;
+    public string Format => _format;
     public bool CloseEnabled => _close.Enabled;
     /// <summary>A rewarded ad's reward was paid.</summary>
     public bool RewardEarned => _earned;

@@ -85,29 +85,40 @@ public sealed class BannerView
 /// <summary>A banner strip 50 px high (scaled with the window) or a 300 × 250 box, at its view's position.</summary>
 public sealed class BannerOverlay : PlatformOverlay
 {
-    readonly BannerView _view;
+    readonly Func<AdSize> _size;
+    readonly Func<AdPosition> _position;
 
-    internal BannerOverlay(BannerView view)
+    internal BannerOverlay(BannerView view) : this(view.Size.Height >= 250 ? "TEST AD - mrec" : "TEST AD - banner", () => view.Size, () => view.Position)
     {
-        _view = view;
-        Title = view.Size.Height >= 250 ? "TEST AD - mrec" : "TEST AD - banner";
+        View = view;
+    }
+
+    /// <summary>A strip whose size and place its owner may change while it shows (the mediation banner's width).</summary>
+    internal BannerOverlay(string title, Func<AdSize> size, Func<AdPosition> position)
+    {
+        _size = size;
+        _position = position;
+        Title = title;
     }
 
     public override bool FullScreen => false;
-    public BannerView View => _view;
+    /// <summary>The first network's view; none for the mediation banner.</summary>
+    public BannerView? View { get; }
 
     public override void Layout(float width, float height)
     {
+        var size = _size();
+        var position = _position();
         float scale = MathF.Max(1f, MathF.Min(width, height) / 360f);
-        float w = _view.Size.Width == AdSize.FullWidth ? width : MathF.Min(width, _view.Size.Width * scale);
-        float h = _view.Size.Height * scale;
-        float x = _view.Position switch
+        float w = size.Width == AdSize.FullWidth ? width : MathF.Min(width, size.Width * scale);
+        float h = size.Height * scale;
+        float x = position switch
         {
             AdPosition.TopLeft or AdPosition.BottomLeft => 0,
             AdPosition.TopRight or AdPosition.BottomRight => width - w,
             _ => (width - w) * 0.5f,
         };
-        float y = _view.Position switch
+        float y = position switch
         {
             AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight => 0,
             AdPosition.Center => (height - h) * 0.5f,

@@ -130,4 +130,8 @@ public sealed class SecondAnalytics
         ArgumentNullException.ThrowIfNull(ad);
         _platform.Outputs.Write(PlatformOutputs.SecondAnalytics, "impression_listener", ad.GetType().Name, static (r, t) => r.String("network", "first").String("ad", t));
     }
+
+    /// <summary>Listens to the mediation SDK's impression revenue.</summary>
+    public void SubscribeMediationImpressions() =>
+        _platform.Outputs.Write(PlatformOutputs.SecondAnalytics, "impression_listener", 0, static (r, _) => r.String("network", "mediation"));
 }

@@ -3,6 +3,16 @@ using Sdk.Platform;
 
 namespace Sdk.Device;
 
+/// <summary>What became of an address to open.</summary>
+public enum UrlOpening
+{
+    Opened = 0,
+    /// <summary>Not an absolute http or https address: never handed on.</summary>
+    NotAWebAddress = 1,
+    /// <summary>The device does not open addresses (or its opener failed).</summary>
+    NotAllowed = 2,
+}
+
 /// <summary>The phone's current activity as the native bridge hands it out; a token only.</summary>
 public sealed class NativeActivity
 {
@@ -54,6 +64,42 @@ public sealed class NativeBridge
         ArgumentNullException.ThrowIfNull(activity);
         _platform.Toasts.Show(text, isLong);
     }
+
+    /// <summary>
+    /// Opens an address in the system's browser: only an absolute http or https address, handed to the system's
+    /// opener as one argument (no shell reads it), and only where the device block allows it.
+    /// </summary>
+    public UrlOpening OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || address.Any(char.IsControl))
+        {
+            Write("openUrlRefused", "not an absolute http or https address");
+            return UrlOpening.NotAWebAddress;
+        }
+        if (!_platform.Settings.Device.AllowOpenUrl)
+        {
+            Write("openUrlNotAllowed", uri.AbsoluteUri);
+            return UrlOpening.NotAllowed;
+        }
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = System.Diagnostics.Process.Start(start);
+            Write("openUrl", uri.AbsoluteUri);
+            return UrlOpening.Opened;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Write("openUrlFailed", e.Message);
+            return UrlOpening.NotAllowed;
+        }
+    }
+
+    void Write(string kind, string text) =>
+        _platform.Outputs.Write(PlatformOutputs.KitLog, kind, text, static (r, t) => r.String("text", t));
 
     /// <summary>The helper class at <paramref name="packagePath"/>; calls on it write <c>kit.log</c>.</summary>
     public NativeHelper GetHelper(string packagePath) => new(_platform, packagePath);

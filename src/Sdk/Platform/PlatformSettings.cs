@@ -51,6 +51,8 @@ public sealed class DeviceSettings
     public string? SystemLanguage;
     /// <summary>Whether the native bridge finds a current activity (toasts need one).</summary>
     public bool HasActivity = true;
+    /// <summary>Addresses open in the system's browser; off, the address is logged and toasted instead.</summary>
+    public bool AllowOpenUrl;
 }
 
 public sealed class RemoteConfigSettings
@@ -124,6 +126,23 @@ public sealed class AdsSdkSettings
     public int Seed;
 }
 
+/// <summary>
+/// The ad-mediation SDK stand-in: loads and shows as the ad SDK's (full-screen timings come from the ad block), plus
+/// the demand networks named in turn for each impression, the waterfall's test name and banner refresh.
+/// </summary>
+public sealed class MediationSdkSettings
+{
+    public int InitDelayMs = 500;
+    public bool InitNeverCompletes;
+    /// <summary>Revenue in micro-dollars (the block's "revenueUsd" is read in dollars).</summary>
+    public AdFormatSettings Banner = new(500), Interstitial = new(12000), Rewarded = new(20000);
+    /// <summary>Demand networks that serve the impressions, one after the other.</summary>
+    public List<string> Networks = new() { "pangle", "dt exchange", "sim network" };
+    public string WaterfallTestName = "default";
+    /// <summary>Seconds between banner refreshes once auto-refresh is on; each refresh is a load and a payment.</summary>
+    public double BannerRefreshSec = 30;
+}
+
 /// <summary>Where the consent platform places the player.</summary>
 public enum ConsentRegion { Other = 0, Eea = 1 }
 
@@ -159,6 +178,7 @@ public sealed class PlatformSettings
     public FirstAnalyticsSettings FirstAnalytics = new();
     public AttributionSettings Attribution = new();
     public AdsSdkSettings Ads = new();
+    public MediationSdkSettings Mediation = new();
     public ConsentSdkSettings Consent = new();
 
     /// <summary>Folder that relative files (the remote-configuration server) are found in; none: the data folder.</summary>
@@ -228,6 +248,7 @@ public sealed class PlatformSettings
                     case "attribution": if (Block(p)) Attribution(s.Attribution, p.Value); break;
                     case "ads": if (Block(p)) Ads(s.Ads, p.Value); break;
                     case "consent": if (Block(p)) Consent(s.Consent, p.Value); break;
+                    case "mediation": if (Block(p)) Mediation(s.Mediation, p.Value); break;
                 }
             }
         }
@@ -288,6 +309,7 @@ public sealed class PlatformSettings
                     case "advertisingId": d.AdvertisingId = Text(p, d.AdvertisingId, allowNull: true); break;
                     case "systemLanguage": d.SystemLanguage = Text(p, d.SystemLanguage, allowNull: true); break;
                     case "hasActivity": d.HasActivity = Bool(p, d.HasActivity); break;
+                    case "allowOpenUrl": d.AllowOpenUrl = Bool(p, d.AllowOpenUrl); break;
                 }
             }
         }
@@ -372,6 +394,32 @@ public sealed class PlatformSettings
             }
         }
 
+        void Mediation(MediationSdkSettings m, JsonElement e)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "initDelayMs": m.InitDelayMs = Whole(p, m.InitDelayMs); break;
+                    case "initNeverCompletes": m.InitNeverCompletes = Bool(p, m.InitNeverCompletes); break;
+                    case "banner": if (Block(p)) Format(m.Banner, p); break;
+                    case "interstitial": if (Block(p)) Format(m.Interstitial, p); break;
+                    case "rewarded": if (Block(p)) Format(m.Rewarded, p); break;
+                    case "networks":
+                        if (p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() > 0
+                            && p.Value.EnumerateArray().All(static i => i.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(i.GetString())))
+                            m.Networks = p.Value.EnumerateArray().Select(static i => i.GetString()!).ToList();
+                        else Bad("mediation.networks", "a list of one or more network names");
+                        break;
+                    case "waterfallTestName": m.WaterfallTestName = Text(p, m.WaterfallTestName, allowNull: false) ?? m.WaterfallTestName; break;
+                    case "bannerRefreshSec":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double refresh) && double.IsFinite(refresh) && refresh > 0) m.BannerRefreshSec = refresh;
+                        else Bad("mediation.bannerRefreshSec", "a number of seconds above 0");
+                        break;
+                }
+            }
+        }
+
         void Format(AdFormatSettings f, JsonProperty block)
         {
             foreach (var p in block.Value.EnumerateObject())
@@ -397,6 +445,10 @@ public sealed class PlatformSettings
                         else Bad(block.Name + ".revenueMicros", "a whole number of at least 0");
                         break;
                     case "currency": f.Currency = Text(p, f.Currency, allowNull: false) ?? f.Currency; break;
+                    case "revenueUsd":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double usd) && double.IsFinite(usd) && usd >= 0 && usd < 1e6) f.RevenueMicros = (long)Math.Round(usd * 1_000_000);
+                        else Bad(block.Name + ".revenueUsd", "a number of dollars of at least 0");
+                        break;
                 }
             }
         }
