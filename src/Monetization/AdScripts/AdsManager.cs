@@ -198,7 +198,8 @@ public partial class AdsManager : Behaviour
         await Wait.Until(() => !admob.ShouldWaitAppOpen.Value, token);
         MonetizationLogger.Log("Kit start: app-open wait over");
         await InitializeApplovin();
-        await EndOfFrame(world, token).ConfigureAwait(false);
+        // Resumes through the world's context: a free continuation would land on a pool thread without the world.
+        await EndOfFrame(world, token);
         token.ThrowIfCancellationRequested();
         ShowBanner();
         MonetizationLogger.Log("Kit start: banner shown");

@@ -67,7 +67,7 @@ public class TestAds : Behaviour
     public void BannerDestroy() => Kit?.DestroyBanner();
     public void MrecShow() => Kit?.ShowMREC();
     public void MrecHide() => Kit?.HideMREC();
-    public void MrecDestroy() => Kit?.DestroyMREC();
+    public void MrecDestroy() => AdsManager.DestroyMREC();
     public void ShowAppOpen() => Kit?.ShowAppOpen(null);
     public void ShowPrivacyPolicy() => Kit?.VisitPrivacyPolicy();
 }

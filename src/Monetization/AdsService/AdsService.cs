@@ -39,7 +39,9 @@ public class AdsService : Initializable, IAdsService
     [NonSerialized] Tween? _readyPoll;
     [NonSerialized] Tween? _watchdog;
     [NonSerialized] Action? _levelAction;
-    [NonSerialized] Action? _onAdReceivedReward, _onReadyPoll, _onWatchdog, _onTimer;
+    [NonSerialized] Action? _onAdReceivedReward, _onInterstitialDone, _onReadyPoll, _onWatchdog, _onTimer;
+    [NonSerialized] Action<RewardedOutcome>? _onRewardedOutcome;
+    [NonSerialized] bool _inShowCall, _completedInShowCall;
     [NonSerialized] Action<string>? _onLevelInterstitialDone;
     [NonSerialized] Action<bool>? _onConsentObtained;
     [NonSerialized] AdsManager? _kit;
@@ -229,9 +231,27 @@ public class AdsService : Initializable, IAdsService
         }
         _currentAdPlacement = InterstitialPlacement;
         OnInterstitialAdShowRequested?.Invoke(kit.HasInterstitial);
-        _onAdReceivedReward ??= OnAdReceivedReward;
-        kit.ShowInterstitial(_onAdReceivedReward, InterstitialPlacement);
+        _onInterstitialDone ??= OnInterstitialDone;
+        _inShowCall = true;
+        _completedInShowCall = false;
+        bool shown;
+        try { shown = kit.ShowInterstitial(_onInterstitialDone, InterstitialPlacement); }
+        finally { _inShowCall = false; }
+        if (!shown)
+        {
+            // The kit had nothing to show after all: no ad was watched, and the caller goes on as after a refusal.
+            _currentAdPlacement = "";
+            RestartInterstitialTimer();
+            return false;
+        }
+        if (_completedInShowCall) OnAdReceivedReward();
         return true;
+    }
+
+    void OnInterstitialDone()
+    {
+        if (_inShowCall) _completedInShowCall = true;
+        else OnAdReceivedReward();
     }
 
     /// <summary>The completion of every shown ad.</summary>
@@ -260,7 +280,15 @@ public class AdsService : Initializable, IAdsService
             return;
         }
         _onAdReceivedReward ??= OnAdReceivedReward;
-        kit.ShowRewarded(_onAdReceivedReward, adType);
+        _onRewardedOutcome ??= OnRewardedOutcome;
+        kit.ShowRewarded(_onAdReceivedReward, adType, _onRewardedOutcome);
+    }
+
+    /// <summary>A rewarded request that ended without its reward leaves no placement behind, so later ads are not refused.</summary>
+    void OnRewardedOutcome(RewardedOutcome outcome)
+    {
+        if (outcome == RewardedOutcome.Earned) return;
+        _currentAdPlacement = "";
     }
 
     public void DisableAds(bool shouldDisable) => _adsDisabled = shouldDisable;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.DI;
 using Quillfen.Services;
+using Quillfen.UI;
 using R3;
 using Sdk.Ads;
 using Sdk.Overlays;
@@ -23,13 +24,17 @@ public sealed class ShippedAdsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Inline callbacks, no delays but the app-open load's; the shipped ads settings unless <paramref name="interstitialAfter"/> replaces the list.</summary>
+    /// <summary>Inline callbacks, no delays; the shipped ads settings unless <paramref name="interstitialAfter"/> replaces the list.</summary>
     HeadlessHost Boot(Action<PlatformSettings>? change = null, int[]? interstitialAfter = null)
     {
         var settings = new PlatformSettings { CallbackThread = CallbackThread.Inline };
         settings.Ads.InitDelayMs = 0;
-        foreach (var f in new[] { settings.Ads.Banner, settings.Ads.Mrec, settings.Ads.Interstitial, settings.Ads.Rewarded, settings.Ads.AppOpen }) f.LoadDelayMs = 0;
+        settings.Mediation.InitDelayMs = 0;
+        foreach (var f in new[] { settings.Ads.Banner, settings.Ads.Mrec, settings.Ads.Interstitial, settings.Ads.Rewarded, settings.Ads.AppOpen,
+                     settings.Mediation.Banner, settings.Mediation.Interstitial, settings.Mediation.Rewarded })
+            f.LoadDelayMs = 0;
         settings.Consent.UpdateDelayMs = 0;
+        settings.RemoteConfig.FetchDelayMs = 0;
         change?.Invoke(settings);
         var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
         _host = host;
@@ -56,6 +61,10 @@ public sealed class ShippedAdsTests : IDisposable
     }
 
     List<JsonNode> Events(string name) => Records(PlatformOutputs.FirstAnalytics).Where(r => (string?)r["name"] == name).ToList();
+
+    /// <summary>Full-screen ads of a format that went off the screen, from either network.</summary>
+    List<JsonNode> Closed(string format) =>
+        Records(PlatformOutputs.Ads).Where(r => (string?)r["kind"] is "closed" or "hidden" && (string?)r["format"] == format).ToList();
 
     DiContainer App => ApplicationContext.Find(_host!.World)!.Container;
 
@@ -126,8 +135,7 @@ public sealed class ShippedAdsTests : IDisposable
         // Shown while the won level was still the running one: the next one came only after the close.
         Assert.Equal(new[] { (1, false) }, shownAt);
         Assert.Equal(2, loop.ExecutionData.CurrentValue!.LevelIndex);
-        var closed = Records(PlatformOutputs.Ads).Where(r => (string?)r["kind"] == "closed").Select(r => (string?)r["format"]).ToList();
-        Assert.Contains("interstitial", closed);
+        Assert.Single(Closed("interstitial"));
 
         var third = player.PlayCurrentLevel();
         Assert.True(third.Won, third.ToString());
@@ -141,15 +149,30 @@ public sealed class ShippedAdsTests : IDisposable
         Assert.Equal("Interstital", (string?)watched["props"]!["placement"]);
     }
 
-    [Fact]
-    public void An_interstitial_that_fails_to_show_still_lets_the_next_level_start()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void An_interstitial_that_fails_to_show_or_never_closes_still_lets_the_next_level_start(bool showFails, bool neverCloses)
     {
-        var host = Boot(s => s.Ads.Interstitial.ShowFails = true, interstitialAfter: [1]);
-        var player = new AutoPlayer(host);
+        var host = Boot(s =>
+        {
+            s.Ads.Interstitial.ShowFails = s.Mediation.Interstitial.ShowFails = showFails;
+            if (neverCloses) s.Ads.InterstitialCloseAfterSec = 1e6;
+        }, interstitialAfter: [1]);
+        // The watchdog waits 60 real seconds: the level's budget covers them.
+        var player = new AutoPlayer(host) { FrameBudget = 2400 };
         Assert.True(player.WaitForFirstLevel());
         var result = player.PlayCurrentLevel();
         Assert.True(result.Won, result.ToString());
-        Assert.Contains(Records(PlatformOutputs.Ads), r => (string?)r["kind"] == "showFailed");
         Assert.Equal(1, player.FindLevelLoop()!.ExecutionData.CurrentValue!.LevelIndex);
+        var kinds = Records(PlatformOutputs.Ads).Where(r => (string?)r["format"] == "interstitial").Select(r => (string)r["kind"]!).ToList();
+        Assert.Equal(showFails, kinds.Contains("showFailed"));
+        if (neverCloses)
+        {
+            Assert.IsType<AdOverlay>(OverlayLayer.For(host.World).FullScreen);
+            // The next level came from the watchdog, a minute of real time after the win, not from a close.
+            Assert.True(result.Frames >= 60 * 30, result.ToString());
+            Assert.Empty(Closed("interstitial"));
+        }
     }
 }
