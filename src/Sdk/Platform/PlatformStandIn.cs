@@ -68,8 +68,8 @@ public sealed class PlatformStandIn
         var s = new PlatformSettings { CallbackThread = CallbackThread.Inline };
         s.RemoteConfig.FetchDelayMs = 0;
         // Ads load at once but the app-open ad finds no fill, so the start-up's wait runs its whole time on the game
-        // clock and no ad covers the first level; other full-screen ads are closed at once, as a player would close
-        // them, keeping the focus where it was.
+        // clock and no ad covers the first level; other full-screen ads pay and are closed at once, as a player would
+        // close them, keeping the focus where it was.
         s.Ads.InitDelayMs = 0;
         s.Mediation.InitDelayMs = 0;
         foreach (var f in new[] { s.Ads.Banner, s.Ads.Mrec, s.Ads.Interstitial, s.Ads.Rewarded, s.Ads.AppOpen, s.Mediation.Banner, s.Mediation.Interstitial, s.Mediation.Rewarded })
@@ -78,6 +78,7 @@ public sealed class PlatformStandIn
         s.Ads.AutoCloseAfterSec = 0;
         s.Ads.AppOpenCloseAfterSec = 0;
         s.Ads.InterstitialCloseAfterSec = 0;
+        s.Ads.RewardAfterSec = 0;
         s.Ads.FullScreenTakesFocus = false;
         return s;
     }
