@@ -347,7 +347,9 @@ public sealed class KitContentTests : IDisposable
     {
         using var host = TestPlatform.Start(_dir, new PlatformSettings { CallbackThread = CallbackThread.Inline });
         var kit = KitSettings.Instance;
-        Assert.All(new[] { kit.BannerID, kit.MrecID, kit.InterstitialID, kit.RewardedID, kit.AppOpenID }, id => Assert.False(string.IsNullOrEmpty(id)));
+        Assert.All(new[] { kit.BannerID, kit.MrecID, kit.InterstitialID, kit.RewardedID, kit.AppOpenID, kit.MaxSDKKey, kit.MaxBanner, kit.MaxInterstitial, kit.MaxRewarded },
+            id => Assert.False(string.IsNullOrEmpty(id)));
+        Assert.True(Uri.TryCreate(kit.PrivacyPolicy, UriKind.Absolute, out var privacy) && privacy.Scheme == Uri.UriSchemeHttps);
         Assert.Matches("^[0-9a-f]{32}$", kit.TestDeviceHashedId);
         Assert.Equal(kit.NativeClassPath, MonetizationLogger.HelperPackagePath);
         Assert.Contains(ConsentManager.GetDebugSettings().TestDeviceHashedIds, id => id == kit.TestDeviceHashedId);

@@ -72,6 +72,19 @@ public sealed class PlatformStandInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"mediation":{"initDelayMs":40,"networks":["a","b"],"waterfallTestName":"wf","bannerRefreshSec":5,"interstitial":{"revenueUsd":0.02}},"device":{"allowOpenUrl":true}}""",
+        0, new[] { "a", "b" }, "wf", 5.0, 20000L, true)]
+    [InlineData("""{"mediation":{"networks":[],"bannerRefreshSec":0,"interstitial":{"revenueUsd":-1}},"device":{"allowOpenUrl":"yes"}}""",
+        4, new[] { "pangle", "dt exchange", "sim network" }, "default", 30.0, 12000L, false)]
+    public void The_mediation_block_and_the_devices_address_switch_are_read(string json, int errors, string[] networks, string waterfall, double refresh, long interstitialMicros, bool openUrl)
+    {
+        var s = Load(json);
+        Assert.Equal(errors, _lastErrors.Count);
+        Assert.Equal(networks, s.Mediation.Networks);
+        Assert.Equal((waterfall, refresh, interstitialMicros, openUrl), (s.Mediation.WaterfallTestName, s.Mediation.BannerRefreshSec, s.Mediation.Interstitial.RevenueMicros, s.Device.AllowOpenUrl));
+    }
+
+    [Theory]
     [InlineData("Level_completed", "Level_completed", true)]
     [InlineData("Level_*", "Level_started", true)]
     [InlineData("*_completed", "Level_completed", true)]

@@ -198,18 +198,32 @@ public partial class AdsManager : Behaviour
         await Wait.Until(() => !admob.ShouldWaitAppOpen.Value, token);
         MonetizationLogger.Log("Kit start: app-open wait over");
         await InitializeApplovin();
-        // Resumes through the world's context: a free continuation would land on a pool thread without the world.
-        await EndOfFrame(world, token);
-        token.ThrowIfCancellationRequested();
-        ShowBanner();
-        MonetizationLogger.Log("Kit start: banner shown");
+        await ShowBannerAtEndOfFrame(world, token);
     }
 
-    static Task EndOfFrame(World world, CancellationToken token)
+    /// <summary>Shows the banner after this frame's last late step and render; the task ends once it did.</summary>
+    Task ShowBannerAtEndOfFrame(World world, CancellationToken token)
     {
-        var done = new TaskCompletionSource();
-        world.RunAtEndOfFrame(() => { if (token.IsCancellationRequested) done.TrySetCanceled(token); else done.TrySetResult(); });
-        return done.Task;
+        var shown = new TaskCompletionSource();
+        world.RunAtEndOfFrame(() =>
+        {
+            if (token.IsCancellationRequested || !this.IsAlive())
+            {
+                shown.TrySetCanceled(token.IsCancellationRequested ? token : new CancellationToken(true));
+                return;
+            }
+            try
+            {
+                ShowBanner();
+                MonetizationLogger.Log("Kit start: banner shown");
+                shown.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                shown.TrySetException(e);
+            }
+        });
+        return shown.Task;
     }
 
     /// <summary>Gathers consent; waits for the answer only while the status is still unknown.</summary>
@@ -377,7 +391,8 @@ public partial class AdsManager : Behaviour
     public bool ShowInterstitial()
     {
         if (TryShowInterstitial(firstNetworkOnly: false)) return true;
-        InvokeReward();
+        // A rewarded ad's reward is never the completion of an interstitial that did not show.
+        if (!S.RewardedRequest) InvokeReward();
         return false;
     }
 

@@ -60,13 +60,12 @@ public sealed class MobileAds
     static readonly ConditionalWeakTable<World, MobileAds> Instances = new();
 
     readonly PlatformStandIn _platform;
-    readonly RandomState _random;
-    readonly Dictionary<string, int> _scriptUsed = new(StringComparer.Ordinal);
+    readonly LoadOutcomes _outcomes;
 
     MobileAds(PlatformStandIn platform)
     {
         _platform = platform;
-        _random = new RandomState(platform.Settings.Ads.Seed);
+        _outcomes = new LoadOutcomes(platform.Settings.Ads.Seed);
     }
 
     public static MobileAds For(World world) => Instances.GetValue(world, static w => new MobileAds(PlatformStandIn.For(w)));
@@ -124,9 +123,27 @@ public sealed class MobileAds
     };
 
     /// <summary>The outcome of the next load of a format: the script first, then the fill rate.</summary>
-    internal string NextOutcome(string format)
+    internal string NextOutcome(string format) => _outcomes.Next(format, FormatSettings(format));
+
+    internal void Write(string kind, string? format = null, string? detail = null) =>
+        _platform.Outputs.Write(PlatformOutputs.Ads, kind, (format, detail), static (r, s) =>
+        {
+            if (s.format is not null) r.String("format", s.format);
+            if (s.detail is not null) r.String("detail", s.detail);
+        });
+
+    internal void Post(Action work) => _platform.After(0, WorkerName, work);
+    internal void PostAfter(double seconds, Action work) => _platform.After(seconds, WorkerName, work);
+}
+
+/// <summary>The outcomes of an ad stand-in's loads: each format's script in order, then its fill rate. Any thread.</summary>
+internal sealed class LoadOutcomes(int seed)
+{
+    readonly RandomState _random = new(seed);
+    readonly Dictionary<string, int> _scriptUsed = new(StringComparer.Ordinal);
+
+    public string Next(string format, AdFormatSettings f)
     {
-        var f = FormatSettings(format);
         lock (_scriptUsed)
         {
             _scriptUsed.TryGetValue(format, out int used);
@@ -138,16 +155,6 @@ public sealed class MobileAds
             return f.Fill >= 1 || _random.NextDouble() < f.Fill ? "ok" : "noFill";
         }
     }
-
-    internal void Write(string kind, string? format = null, string? detail = null) =>
-        _platform.Outputs.Write(PlatformOutputs.Ads, kind, (format, detail), static (r, s) =>
-        {
-            if (s.format is not null) r.String("format", s.format);
-            if (s.detail is not null) r.String("detail", s.detail);
-        });
-
-    internal void Post(Action work) => _platform.After(0, WorkerName, work);
-    internal void PostAfter(double seconds, Action work) => _platform.After(seconds, WorkerName, work);
 }
 
 /// <summary>What every loaded full-screen ad shares: its load, its events and its on-screen overlay.</summary>

@@ -58,8 +58,7 @@ public sealed class MediationSdk
     static readonly ConditionalWeakTable<World, MediationSdk> Instances = new();
 
     readonly PlatformStandIn _platform;
-    readonly RandomState _random;
-    readonly Dictionary<string, int> _scriptUsed = new(StringComparer.Ordinal);
+    readonly LoadOutcomes _outcomes;
     readonly Dictionary<string, MediationAdInfo> _ready = new(StringComparer.Ordinal);
     readonly Dictionary<string, double> _readyAt = new(StringComparer.Ordinal);
     readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
@@ -70,7 +69,7 @@ public sealed class MediationSdk
     MediationSdk(PlatformStandIn platform)
     {
         _platform = platform;
-        _random = new RandomState(platform.Settings.Ads.Seed + 1);
+        _outcomes = new LoadOutcomes(platform.Settings.Ads.Seed + 1);
     }
 
     public static MediationSdk For(World world) => Instances.GetValue(world, static w => new MediationSdk(PlatformStandIn.For(w)));
@@ -161,20 +160,7 @@ public sealed class MediationSdk
 
     static string Key(string format, string adUnitId) => format + "|" + adUnitId;
 
-    string NextOutcome(string format)
-    {
-        var f = Format(format);
-        lock (_gate)
-        {
-            _scriptUsed.TryGetValue(format, out int used);
-            if (used < f.Script.Count)
-            {
-                _scriptUsed[format] = used + 1;
-                return f.Script[used];
-            }
-            return f.Fill >= 1 || _random.NextDouble() < f.Fill ? "ok" : "noFill";
-        }
-    }
+    string NextOutcome(string format) => _outcomes.Next(format, Format(format));
 
     MediationAdInfo NextImpression(string format, string adUnitId)
     {
