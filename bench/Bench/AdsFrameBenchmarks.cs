@@ -3,6 +3,7 @@ using Engine;
 using Engine.DI;
 using Quillfen.Services;
 using Sdk.Platform;
+using VuvIrer.Level;
 using VuvIrer.Level.RagdollStart;
 
 namespace Bench;

@@ -355,18 +355,9 @@ public sealed class AdOverlay : PlatformOverlay
             world.Application.SetFocus(false);
         }
         OverlayLayer.For(world).Show(overlay);
-        if (settings.AutoCloseAfterSec is { } auto) AutoClose(platform, overlay, auto);
+        if (settings.AutoCloseAfterSec is { } auto) platform.OnMainThreadAfter(auto, overlay.Close);
         return overlay;
     }
-
-    /// <summary>A scripted player: once the delay has passed, closes the ad as soon as its close button takes a click.</summary>
-    static void AutoClose(PlatformStandIn platform, AdOverlay overlay, double after) =>
-        platform.OnMainThreadAfter(after, () =>
-        {
-            if (overlay._closed) return;
-            if (overlay.CloseEnabled) overlay.Close();
-            else AutoClose(platform, overlay, 0.1);
-        });
 
     public override bool FullScreen => true;
     public string Format => _format;

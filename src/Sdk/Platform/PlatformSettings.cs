@@ -119,10 +119,7 @@ public sealed class AdsSdkSettings
     /// <summary>Seconds before a full-screen ad's close button takes a click (a rewarded ad's: once it has paid its reward).</summary>
     public double InterstitialCloseAfterSec = 2, AppOpenCloseAfterSec = 1;
     public double RewardAfterSec = 3;
-    /// <summary>
-    /// Full-screen ads close by themselves this many seconds after they show, as soon as their close button takes a
-    /// click (a rewarded ad's once it has paid); none waits for the player.
-    /// </summary>
+    /// <summary>Full-screen ads close by themselves after this many seconds; none waits for the player.</summary>
     public double? AutoCloseAfterSec;
     /// <summary>A full-screen ad takes the window's focus while it shows, as on a phone.</summary>
     public bool FullScreenTakesFocus = true;

@@ -75,7 +75,8 @@ public sealed class PlatformStandIn
         foreach (var f in new[] { s.Ads.Banner, s.Ads.Mrec, s.Ads.Interstitial, s.Ads.Rewarded, s.Ads.AppOpen, s.Mediation.Banner, s.Mediation.Interstitial, s.Mediation.Rewarded })
             f.LoadDelayMs = 0;
         s.Ads.AppOpen.Fill = 0;
-        s.Ads.AutoCloseAfterSec = 0;
+        // A few frames on screen: a rewarded ad has paid by then.
+        s.Ads.AutoCloseAfterSec = 0.1;
         s.Ads.AppOpenCloseAfterSec = 0;
         s.Ads.InterstitialCloseAfterSec = 0;
         s.Ads.RewardAfterSec = 0;
