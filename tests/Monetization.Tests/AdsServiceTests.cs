@@ -288,4 +288,20 @@ public sealed class AdsServiceTests : IDisposable
         Assert.Contains(TestPlatform.Lines(_dir, PlatformOutputs.KitLog), l => ((string?)l["text"])?.Contains("banner shown") == true);
         using (Host.World.MakeCurrent()) Assert.True(Preferences.HasKey(AdsRemoteSettings.prefsKey));
     }
+    [Fact]
+    public void The_test_panels_rewarded_button_counts_each_earned_reward_on_its_label()
+    {
+        Started(Settings());
+        var panel = new GameObject("TestAds").AddComponent<TestAds>();
+        panel.RewardCounter = new GameObject("counter").AddComponent<Engine.UI.Text>();
+        for (int i = 0; i < 2; i++)
+        {
+            Do(panel.ShowRewarded);
+            Host.RunFrames(2);
+            Assert.True(CloseWhenAllowed());
+            Host.RunFrames(3);
+        }
+        Assert.Equal(2, panel.RewardCount);
+        Assert.Equal("Reward Count : 2", panel.RewardCounter.Value);
+    }
 }

@@ -175,4 +175,17 @@ public sealed class ShippedAdsTests : IDisposable
             Assert.Empty(Closed("interstitial"));
         }
     }
+
+    [Fact]
+    public void The_debug_view_carries_the_privacy_button_and_the_test_panel_with_every_button_wired()
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
+        var view = _host.World.Content.LoadTemplate("templates/ui/CoreDebugUIView")!;
+        var privacy = view.GetComponentInChildren<PrivacyPolicyBtn>(includeInactive: true);
+        Assert.NotNull(privacy?.Button);
+        var panel = view.GetComponentInChildren<TestAds>(includeInactive: true)!;
+        Assert.NotNull(panel.RewardCounter);
+        Assert.All(new[] { panel.InterstitialButton, panel.RewardedButton, panel.BannerShowButton, panel.BannerHideButton, panel.AppOpenButton, panel.ConsentButton },
+            b => Assert.NotNull(b));
+    }
 }
