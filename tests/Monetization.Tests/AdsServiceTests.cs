@@ -28,20 +28,10 @@ sealed class RecordingAnalytics : Initializable, IAnalyticsService
 public sealed class AdsServiceTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ads-service-" + Guid.NewGuid().ToString("N"));
-    readonly PlatformSettings _platform = new() { CallbackThread = CallbackThread.Inline };
+    readonly PlatformSettings _platform = KitFixture.Quick();
     readonly RecordingAnalytics _analytics = new();
     HeadlessHost? _host;
     IProgressService? _progress;
-
-    public AdsServiceTests()
-    {
-        var a = _platform.Ads;
-        a.InitDelayMs = 0;
-        _platform.Mediation.InitDelayMs = 0;
-        foreach (var f in new[] { a.Banner, a.Mrec, a.Interstitial, a.Rewarded, a.AppOpen, _platform.Mediation.Banner, _platform.Mediation.Interstitial, _platform.Mediation.Rewarded })
-            f.LoadDelayMs = 0;
-        _platform.Consent.UpdateDelayMs = 0;
-    }
 
     public void Dispose()
     {
