@@ -294,4 +294,20 @@ public sealed class AdsServiceTests : IDisposable
         Assert.Equal(2, panel.RewardCount);
         Assert.Equal("Reward Count : 2", panel.RewardCounter.Value);
     }
+
+    [Fact]
+    public void The_app_open_adapter_sets_the_kits_auto_show_flag_from_the_second_launch_on_and_clears_it_when_disabled()
+    {
+        Started(Settings());
+        var kit = AdsManager.Instance!;
+        var first = new GameObject("first launch").AddComponent<AppOpenAdapter>();
+        Host.RunFrames(1);
+        Assert.False(kit.ShowAppOpenOnLoad);
+        var second = new GameObject("later launch").AddComponent<AppOpenAdapter>();
+        Host.RunFrames(1);
+        Assert.True(kit.ShowAppOpenOnLoad);
+        second.Enabled = false;
+        Assert.False(kit.ShowAppOpenOnLoad);
+        Assert.True(first.Enabled);
+    }
 }
