@@ -62,7 +62,8 @@ sealed class LevelLoop : IDisposable
     readonly TickableManager _tickables;
     int _frames;
 
-    public LevelLoop(RagdollStartState state, int ragdolls = 3)
+    /// <param name="ads">Makes and binds the ads service in place of the placeholder (started before the systems).</param>
+    public LevelLoop(RagdollStartState state, int ragdolls = 3, Func<HeadlessHost, DiContainer, IAdsService>? ads = null)
     {
         // One frame is one fixed step, so a frame and a bare engine step compare step for step.
         Host = new HeadlessHost(new HostOptions { DataDirectory = _data, FixedDelta = 0.02f });
@@ -74,7 +75,13 @@ sealed class LevelLoop : IDisposable
         container.Bind<IGameEventsContainer>().FromInstance(new GameObject("Callbacks").AddComponent<ApplicationCallbacks>());
         container.Bind<ITicksContainer>().FromInstance(new TicksContainer());
         container.Bind<IProgressService>().FromInstance(progress);
-        container.Bind<IAdsService>().FromInstance(new PlaceholderAdsService());
+        if (ads is null) container.Bind<IAdsService>().FromInstance(new PlaceholderAdsService());
+        else
+        {
+            var service = ads(Host, container);
+            container.Bind<IAdsService>().FromInstance(service);
+            Run(service.InitializeAsync(CancellationToken.None));
+        }
         container.Bind<INetworkService>().FromInstance(new AlwaysOnline());
         var references = new GameObject("Core").AddComponent<CoreSceneReferences>();
         references.Setup(null, new GameObject("Levels").Transform);

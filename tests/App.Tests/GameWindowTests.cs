@@ -14,7 +14,7 @@ public sealed class GameWindowTests : IDisposable
         var png = Path.Combine(_dir, "game.png");
         // Reachability forced on: a machine without a network would rightly keep the game behind the no-internet popup.
         var online = new Dictionary<string, string> { ["RAGDOLL_NETWORK"] = "on" };
-        var (code, output) = WindowRunner.RunWith(online, "--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = WindowRunner.RunWith(online, "--frames", "120", "--screenshot", png, "--data-dir", WindowRunner.WithAdsClosedAtOnce(Path.Combine(_dir, "data")));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var (w, h, px) = Screenshots.Load(png);
         Assert.Equal((540, 960), (w, h));

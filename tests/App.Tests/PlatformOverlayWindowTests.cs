@@ -68,6 +68,10 @@ public sealed class PlatformOverlayWindowTests : IDisposable
         using (world.MakeCurrent())
         {
             var settings = PlatformStandIn.For(world).Settings.Ads;
+            // The ad waits for the player, as on a phone (a world nobody started closes ads at once).
+            settings.AutoCloseAfterSec = null;
+            settings.InterstitialCloseAfterSec = 2;
+            settings.FullScreenTakesFocus = true;
             settings.InitDelayMs = 0;
             settings.Interstitial.LoadDelayMs = 0;
             network = new GameObject("first network").AddComponent<AdNetworkAdmob>();

@@ -14,7 +14,7 @@ public sealed class ShippedLevelLookTests : IDisposable
     (int Width, int Height, Rgba[] Pixels) Shot(int completedLevels, int frames = 120)
     {
         var data = Path.Combine(_dir, $"data-{completedLevels}");
-        ShippedGame.SaveProgress(data, completedLevels);
+        ShippedGame.SaveProgress(WindowRunner.WithAdsClosedAtOnce(data), completedLevels);
         var png = Path.Combine(_dir, $"level-{completedLevels}.png");
         var (code, output) = WindowRunner.RunWith(Online, "--frames", frames.ToString(), "--screenshot", png, "--data-dir", data);
         Assert.True(code == 0, $"exit code {code}:\n{output}");

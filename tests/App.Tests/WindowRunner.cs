@@ -27,6 +27,18 @@ internal static class WindowRunner
         return null;
     }
 
+    /// <summary>
+    /// Leaves stand-in settings in a data folder under which the start-up's app-open ad (and any other full-screen ad)
+    /// is closed at once without taking the focus, for runs that look at the game rather than at its ads.
+    /// </summary>
+    public static string WithAdsClosedAtOnce(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(Path.Combine(dataDirectory, "platform.json"),
+            """{ "ads": { "autoCloseAfterSec": 0, "appOpenCloseAfterSec": 0, "interstitialCloseAfterSec": 0, "fullScreenTakesFocus": false } }""");
+        return dataDirectory;
+    }
+
     /// <summary>Runs the app with the arguments; returns its exit code and output.</summary>
     public static (int Code, string Output) Run(params string[] args) => RunWith(null, args);
 

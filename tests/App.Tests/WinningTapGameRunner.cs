@@ -17,7 +17,9 @@ internal sealed class WinningTapGameRunner : IDisposable
     public readonly WindowHost Host;
     readonly ScreenshotOverlay _shot = new();
 
-    public WinningTapGameRunner(string dataDirectory, int width = ScreenState.DefaultWidth, int height = ScreenState.DefaultHeight)
+    /// <param name="platform">The stand-ins' settings; none: those of a world nobody started (ads close at once).</param>
+    public WinningTapGameRunner(string dataDirectory, int width = ScreenState.DefaultWidth, int height = ScreenState.DefaultHeight,
+        Sdk.Platform.PlatformSettings? platform = null)
     {
         // No frame-rate cap: every frame advances the same fixed step, so real time only slows the run down.
         Host = new WindowHost(new WindowOptions
@@ -25,6 +27,7 @@ internal sealed class WinningTapGameRunner : IDisposable
             DataDirectory = dataDirectory, TargetFrameRate = 0, Resizable = false, ConsoleLog = false, FixedDelta = 1f / 30f,
             Width = width, Height = height,
         });
+        if (platform is not null) Sdk.Platform.PlatformStandIn.Attach(Host.World, platform, Path.Combine(dataDirectory, Sdk.Platform.PlatformOutputs.FolderName));
         Host.Open();
         Host.AddOverlay(_shot);
         ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);

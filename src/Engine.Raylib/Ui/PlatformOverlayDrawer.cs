@@ -54,6 +54,9 @@ public sealed class PlatformOverlayDrawer : IOverlayDrawer
         var r = ToRect(ad.Bounds);
         Raylib_cs.Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new RColor(34, 44, 92, 255), new RColor(88, 40, 110, 255));
         float title = MathF.Round(unit * 0.075f);
+        // A long title (a mediation ad names its network) shrinks to fit the width instead of running off it.
+        float fits = title * r.Width * 0.9f / MathF.Max(1f, Measure(font, ad.Title, title));
+        if (fits < title) title = MathF.Floor(fits);
         DrawCentred(font, ad.Title, new Vector2(r.Width * 0.5f, r.Height * 0.38f), title, new RColor(255, 255, 255, 255));
         if (ad.Detail is { } detail) DrawCentred(font, detail, new Vector2(r.Width * 0.5f, r.Height * 0.38f + title * 1.4f), MathF.Round(unit * 0.045f), new RColor(220, 220, 235, 255));
         foreach (var b in ad.Buttons) DrawButton(font, b, unit, b.Label == AdOverlay.CloseLabel ? new RColor(240, 240, 245, 255) : new RColor(80, 200, 120, 255));

@@ -3,6 +3,7 @@ using Engine;
 using Sdk.Ads;
 using Sdk.Consent;
 using Sdk.Overlays;
+using Sdk.Platform;
 
 namespace VuvIrer.Testing;
 
@@ -36,7 +37,8 @@ static class AutoPlayerOverlays
         OverlayButton? target = top switch
         {
             ConsentFormOverlay form => form.Button("Accept all"),
-            AdOverlay ad when ad.CloseEnabled => ad.Button(AdOverlay.CloseLabel),
+            // A stand-in that closes its ads itself would race the press, which would then land on the game.
+            AdOverlay ad when ad.CloseEnabled && PlatformStandIn.For(world).Settings.Ads.AutoCloseAfterSec is null => ad.Button(AdOverlay.CloseLabel),
             _ => null,
         };
         if (target is not { Enabled: true }) return;

@@ -44,6 +44,13 @@ public sealed class NativeBridge
     /// <summary>English name of the system language: the device block's, else the current UI culture's.</summary>
     public string SystemLanguage => _platform.Settings.Device.SystemLanguage ?? CultureLanguage();
 
+    /// <summary>Starts the system's Wi-Fi picker from the activity (written to <c>kit.log</c> as "wifiPicker").</summary>
+    public void OpenWifiPicker(NativeActivity activity)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        _platform.Outputs.Write(PlatformOutputs.KitLog, "wifiPicker");
+    }
+
     static string CultureLanguage()
     {
         var c = System.Globalization.CultureInfo.CurrentUICulture;

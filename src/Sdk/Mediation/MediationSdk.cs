@@ -59,8 +59,9 @@ public sealed class MediationSdk
 
     readonly PlatformStandIn _platform;
     readonly LoadOutcomes _outcomes;
-    readonly Dictionary<string, MediationAdInfo> _ready = new(StringComparer.Ordinal);
-    readonly Dictionary<string, double> _readyAt = new(StringComparer.Ordinal);
+    // Keyed by (format, ad unit) pairs: the per-second ready checks build no text.
+    readonly Dictionary<(string Format, string AdUnit), MediationAdInfo> _ready = new();
+    readonly Dictionary<(string Format, string AdUnit), double> _readyAt = new();
     readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     readonly object _gate = new();
     int _nextNetwork;
@@ -158,7 +159,7 @@ public sealed class MediationSdk
         _ => Settings.Banner,
     };
 
-    static string Key(string format, string adUnitId) => format + "|" + adUnitId;
+    static (string, string) Key(string format, string adUnitId) => (format, adUnitId);
 
     string NextOutcome(string format) => _outcomes.Next(format, Format(format));
 
@@ -210,7 +211,7 @@ public sealed class MediationSdk
     {
         lock (_gate)
         {
-            string key = Key(format, adUnitId);
+            var key = Key(format, adUnitId);
             if (!_ready.ContainsKey(key)) return false;
             return Format(format).ExpiresAfterSec is not { } sec || _platform.Now - _readyAt[key] < sec;
         }

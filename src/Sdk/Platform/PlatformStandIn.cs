@@ -11,7 +11,8 @@ namespace Sdk.Platform;
 /// <remarks>
 /// The executable calls <see cref="Start"/> before the game boots; a world nobody started gets the defaults, finds
 /// its server file in the data folder, calls back inline and at once (so a headless run's frames cannot outrun a
-/// thread, and a boot takes the frames it took before the stand-ins) and writes no outputs, so tests stay exact and quiet unless they attach the platform themselves.
+/// thread, and a boot takes the frames it took before the stand-ins), closes full-screen ads as soon as they allow it
+/// without taking the focus, and writes no outputs, so tests stay exact and quiet unless they attach the platform themselves.
 /// </remarks>
 public sealed class PlatformStandIn
 {
@@ -66,6 +67,20 @@ public sealed class PlatformStandIn
     {
         var s = new PlatformSettings { CallbackThread = CallbackThread.Inline };
         s.RemoteConfig.FetchDelayMs = 0;
+        // Ads load at once but the app-open ad finds no fill, so the start-up's wait runs its whole time on the game
+        // clock and no ad covers the first level; other full-screen ads pay and are closed at once, as a player would
+        // close them, keeping the focus where it was.
+        s.Ads.InitDelayMs = 0;
+        s.Mediation.InitDelayMs = 0;
+        foreach (var f in new[] { s.Ads.Banner, s.Ads.Mrec, s.Ads.Interstitial, s.Ads.Rewarded, s.Ads.AppOpen, s.Mediation.Banner, s.Mediation.Interstitial, s.Mediation.Rewarded })
+            f.LoadDelayMs = 0;
+        s.Ads.AppOpen.Fill = 0;
+        // A few frames on screen: a rewarded ad has paid by then.
+        s.Ads.AutoCloseAfterSec = 0.1;
+        s.Ads.AppOpenCloseAfterSec = 0;
+        s.Ads.InterstitialCloseAfterSec = 0;
+        s.Ads.RewardAfterSec = 0;
+        s.Ads.FullScreenTakesFocus = false;
         return s;
     }
 

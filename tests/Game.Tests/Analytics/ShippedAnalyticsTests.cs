@@ -19,16 +19,21 @@ public sealed class ShippedAnalyticsTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
+    /// <summary>The file's records; the ads' own events (paid banners) interleave on their own schedule and are left out.</summary>
     List<JsonNode> Records(string file)
     {
         var path = Path.Combine(_dir, PlatformOutputs.FolderName, file);
-        return File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!).ToList() : new List<JsonNode>();
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!).Where(r => ((string?)r["name"])?.StartsWith("ADS_", StringComparison.Ordinal) != true).ToList()
+            : new List<JsonNode>();
     }
 
     [Fact]
     public void A_fresh_install_records_the_first_block_the_session_and_the_first_level_and_follows_focus()
     {
-        File.WriteAllText(Path.Combine(_dir, PlatformSettings.FileName), """{ "callbackThread": "inline", "attribution": { "network": "organic" } }""");
+        // No app-open fill: the start-up's app-open ad would take the focus, which is this test's subject.
+        File.WriteAllText(Path.Combine(_dir, PlatformSettings.FileName),
+            """{ "callbackThread": "inline", "attribution": { "network": "organic" }, "ads": { "appOpen": { "fill": 0 } } }""");
         _host = ShippedGame.BootAsExecutable(_dir);
         var world = _host.World;
         var log = () => string.Join("\n", _host.LogSink.Entries.Select(e => $"[{e.Level}] {e.Message}"));

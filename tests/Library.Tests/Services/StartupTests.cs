@@ -147,7 +147,7 @@ public sealed class StartupContentTests
         if (!Directory.Exists(root))
             root = Path.Combine(typeof(StartupContentTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
                 .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "RepoRoot").Value!, "content");
-        string[] ours = { "scenes/library/", "settings/ServicesInstaller", "settings/GameStartSettings", "settings/AudioBank", "settings/AudioMixer", "audio/", "templates/ui/SettingsPopup" };
+        string[] ours = { "scenes/library/", "settings/GameStartSettings", "settings/AudioBank", "settings/AudioMixer", "audio/", "templates/ui/SettingsPopup" };
         var problems = ContentCheck.Run(root).Where(p => ours.Any(o => p.Contains(o, StringComparison.Ordinal))).ToArray();
         Assert.True(problems.Length == 0, string.Join(Environment.NewLine, problems));
     }

@@ -1,20 +1,18 @@
 using Engine;
 using R3;
-using Sdk.Attribution;
 
 namespace Quillfen.Services;
 
 /// <summary>
-/// Stands in for the ads service until it exists: no ad is ever loaded or shown. The app-open wait lasts
+/// Stands in for the ads service where the kit is out of reach (the library's own start-up scenes, tests and
+/// benchmarks; the game ships the kit's ads service): no ad is ever loaded or shown. The app-open wait lasts
 /// <see cref="MaxWaitingTime"/> scaled seconds from its start (none at 0), and every callback runs at once; a
-/// rewarded ad of a known placement pays out at once. Its start creates the attribution SDK's component from its
-/// template, as the ads service does, so analytics finds it.
+/// rewarded ad of a known placement pays out at once.
 /// </summary>
 [Serializable]
 public class PlaceholderAdsService : Initializable, IAdsService
 {
     [SerializeField] float _maxWaitingTime;
-    [SerializeField] AttributionSdk? _adjustPrefab;
 
     [NonSerialized] ReactiveProperty<bool> _shouldWaitAppOpen = new(false);
     [NonSerialized] int _appOpenCalls;
@@ -22,10 +20,9 @@ public class PlaceholderAdsService : Initializable, IAdsService
 
     public PlaceholderAdsService() { }
 
-    public PlaceholderAdsService(float maxWaitingTime, AttributionSdk? adjustPrefab = null)
+    public PlaceholderAdsService(float maxWaitingTime)
     {
         _maxWaitingTime = maxWaitingTime;
-        _adjustPrefab = adjustPrefab;
     }
 
     public Action<string>? OnAdReceivedRewardEvent { get; set; }
@@ -46,8 +43,6 @@ public class PlaceholderAdsService : Initializable, IAdsService
 
     protected override async Task OnInitializeAsync(CancellationToken cancellationToken)
     {
-        if (_adjustPrefab is not null && AttributionSdk.For(World.Current) is null)
-            EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(_adjustPrefab).GameObject);
         if (MaxWaitingTime <= 0f) return;
         _shouldWaitAppOpen.Value = true;
         try { await Wait.Seconds(MaxWaitingTime, cancellationToken); }

@@ -3,7 +3,7 @@ using R3;
 namespace Quillfen.Services
 {
     /// <summary>The ads facade the rest of the game asks for ads through.</summary>
-    public interface IAdsService : IService
+    public interface IAdsService : IService, IInitializable
     {
         /// <summary>Raised with the placement when a shown ad pays out.</summary>
         Action<string>? OnAdReceivedRewardEvent { get; set; }
