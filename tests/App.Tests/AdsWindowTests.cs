@@ -22,7 +22,7 @@ public sealed class AdsWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("ADS_WINDOW_KEEP_SHOTS") != "1") Directory.Delete(_dir, true);
     }
 
-    static int Count(string path, Func<Raylib_cs.Color, bool> match, Rect box)
+    static int Count(string path, Func<Rgba, bool> match, Rect box)
     {
         var (w, _, px) = Screenshots.Load(path);
         int n = 0;
@@ -32,9 +32,9 @@ public sealed class AdsWindowTests : IDisposable
     }
 
     // The test ad's blue-to-purple backdrop and the banner's yellow strip, as the overlay drawer paints them.
-    static bool AdBackdrop(Raylib_cs.Color c) => c.B > c.G + 30 && c.R < 120 && c.G < 70;
-    static bool BannerYellow(Raylib_cs.Color c) => c.R > 230 && c.G > 190 && c.G < 235 && c.B < 130;
-    static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+    static bool AdBackdrop(Rgba c) => c.B > c.G + 30 && c.R < 120 && c.G < 70;
+    static bool BannerYellow(Rgba c) => c.R > 230 && c.G > 190 && c.G < 235 && c.B < 130;
+    static bool White(Rgba c) => c.R > 235 && c.G > 235 && c.B > 235;
 
     [InProcessWindowFact]
     public void The_app_open_ad_covers_the_loading_bar_then_the_banner_sits_under_the_level_and_a_listed_level_ends_in_an_interstitial()
