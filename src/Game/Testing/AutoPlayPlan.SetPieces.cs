@@ -69,6 +69,10 @@ public static partial class AutoPlayPlan
                 case ThrowDartsModule darts:
                     if (DartPath(level, darts) is { } dartStep) steps.Add(dartStep);
                     break;
+                case ThrowOnCounterweightModule catapult:
+                    if (catapult.Prop?.Collider is { } weight && catapult.MinForceCounterweightPoint.IsAlive() && catapult.MaxForceCounterweightPoint.IsAlive())
+                        steps.Add(DropOnto(weight, Vector3.Lerp(catapult.MinForceCounterweightPoint!.Position, catapult.MaxForceCounterweightPoint!.Position, 0.75f)));
+                    break;
                 case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
                     if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
                         && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
@@ -173,6 +177,23 @@ public static partial class AutoPlayPlan
         var path = new Vector3[points];
         for (int i = 0; i < points; i++) path[i] = Vector3.Lerp(from, end, (i + 1) / (float)points);
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>Lifted clear of the ragdoll, carried over the spot and let go from high up, so it lands hard.</summary>
+    static AutoPlayStep DropOnto(Collider prop, Vector3 spot)
+    {
+        var from = prop.Bounds.Center;
+        float high = MathF.Max(from.Y, spot.Y) + 1.6f;
+        const int points = 12;
+        var path = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float t = (i + 1) / (float)points;
+            path[i] = t <= 0.25f
+                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 4f)
+                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(spot.X, high, from.Z), (t - 0.25f) / 0.75f);
+        }
+        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
