@@ -16,7 +16,7 @@ public sealed class SetPieceWindowTests : IDisposable
 {
     static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder" };
     static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts" };
-    static readonly string[] LaunchLevels = { "Catapult" };
+    static readonly string[] LaunchLevels = { "Catapult", "Mattress" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 

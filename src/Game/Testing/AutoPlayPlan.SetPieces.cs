@@ -73,6 +73,9 @@ public static partial class AutoPlayPlan
                     if (catapult.Prop?.Collider is { } weight && catapult.MinForceCounterweightPoint.IsAlive() && catapult.MaxForceCounterweightPoint.IsAlive())
                         steps.Add(DropOnto(weight, Vector3.Lerp(catapult.MinForceCounterweightPoint!.Position, catapult.MaxForceCounterweightPoint!.Position, 0.75f)));
                     break;
+                case MatrasCollisionModule mattress:
+                    if (mattress.CargoProp?.Collider is { } cargo && FarEnd(level, mattress.MatrasColliders) is { } spot) steps.Add(DropOnto(cargo, spot));
+                    break;
                 case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
                     if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
                         && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
@@ -194,6 +197,21 @@ public static partial class AutoPlayPlan
                 : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(spot.X, high, from.Z), (t - 0.25f) / 0.75f);
         }
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
+    }
+
+    /// <summary>The top of the mattress end farthest from the ragdoll, clear of where it sits.</summary>
+    static Vector3? FarEnd(LevelExecutionData level, GameObject?[]? mattress)
+    {
+        if (mattress is null) return null;
+        foreach (var part in mattress)
+            if (part.IsAlive() && part!.GetComponent<Collider>() is { } collider)
+            {
+                var bounds = collider.Bounds;
+                var root = NearestRoot(level, bounds.Center);
+                float x = root.X < bounds.Center.X ? bounds.Max.X - 0.5f : bounds.Min.X + 0.5f;
+                return new Vector3(x, bounds.Max.Y, bounds.Center.Z);
+            }
+        return null;
     }
 
     /// <summary>Props a drag level's player can pick up.</summary>
