@@ -186,17 +186,7 @@ public static partial class AutoPlayPlan
     static AutoPlayStep DropOnto(Collider prop, Vector3 spot)
     {
         var from = prop.Bounds.Center;
-        float high = MathF.Max(from.Y, spot.Y) + 1.6f;
-        const int points = 12;
-        var path = new Vector3[points];
-        for (int i = 0; i < points; i++)
-        {
-            float t = (i + 1) / (float)points;
-            path[i] = t <= 0.25f
-                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 4f)
-                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(spot.X, high, from.Z), (t - 0.25f) / 0.75f);
-        }
-        return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
+        return LiftAndCarry(prop, MathF.Max(from.Y, spot.Y) + 1.6f, spot.X, 0.25f);
     }
 
     /// <summary>The top of the mattress end farthest from the ragdoll, clear of where it sits.</summary>
@@ -220,17 +210,23 @@ public static partial class AutoPlayPlan
     /// <summary>Lifted high, carried over the ragdoll and let go there.</summary>
     static AutoPlayStep LiftOver(LevelExecutionData level, Collider prop)
     {
+        var root = NearestRoot(level, prop.Bounds.Center);
+        return LiftAndCarry(prop, root.Y + 3.5f, root.X, 0.5f);
+    }
+
+    /// <summary>Straight up to <paramref name="high"/> for the first share of the path, then across to <paramref name="toX"/>.</summary>
+    static AutoPlayStep LiftAndCarry(Collider prop, float high, float toX, float liftShare)
+    {
         var from = prop.Bounds.Center;
-        var root = NearestRoot(level, from);
-        float high = root.Y + 3.5f;
+        var top = new Vector3(from.X, high, from.Z);
         const int points = 12;
         var path = new Vector3[points];
         for (int i = 0; i < points; i++)
         {
             float t = (i + 1) / (float)points;
-            path[i] = t <= 0.5f
-                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 2f)
-                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(root.X, high, from.Z), t * 2f - 1f);
+            path[i] = t <= liftShare
+                ? Vector3.Lerp(from, top, t / liftShare)
+                : Vector3.Lerp(top, new Vector3(toX, high, from.Z), (t - liftShare) / (1f - liftShare));
         }
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
     }
