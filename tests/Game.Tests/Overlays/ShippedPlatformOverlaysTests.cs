@@ -56,8 +56,10 @@ public sealed class ShippedPlatformOverlaysTests : IDisposable
         int shown = 0;
         using var _ = loop.ExecutionData.Subscribe(level =>
         {
-            // Known fault: the bat level is not won when an ad covers its first seconds (cause not found yet). The
-            // game itself shows interstitials only between levels, so that level is played without one here.
+            // Known fault: the bat's push alone is too weak to carry the ragdoll into the spikes, so whether the bat
+            // level is won depends on the dancing pose the bat meets first, which an ad's wait changes (the trampoline
+            // level misses the same way after some waits). The game itself shows interstitials only between levels,
+            // so that level is played without one here.
             if (level is null || !_network.HasInterstitial(true) || level.LevelSettings?.Id == "BatSpikes") return;
             shown++;
             _network.ShowInterstitial();
