@@ -62,7 +62,7 @@ public sealed class ThrowOnCounterweightTests : IDisposable
     }
 
     [Theory]
-    // contact x, prop x, impact speed -> launched, multiplier, tilt seconds
+    // contact x, prop x, impact speed, counterweight ends given high x first -> launched, multiplier, tilt seconds
     [InlineData(1.5f, 1.5f, 4f, false, true, 32f, 0.4f)]
     [InlineData(1.5f, 1.5f, 4f, true, true, 32f, 0.4f)]
     [InlineData(0.5f, 1.5f, 4f, false, true, 32f, 0.4f)]
