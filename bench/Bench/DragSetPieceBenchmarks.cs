@@ -13,15 +13,17 @@ using VuvIrer.Props;
 namespace Bench;
 
 /// <summary>
-/// A held kinematic drag (the bat follows a finger that keeps moving, the physics step holds it still) and a flying
-/// ragdoll followed by a physics-step camera, each with its frame's work; steady frames allocate nothing.
+/// A held kinematic drag (the bat follows a finger that keeps moving, the physics step holds it still), a flying
+/// ragdoll followed by a physics-step camera, and the desk catapult's flight (its three inner records ticked through
+/// it), each with its frame's work; steady frames allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class DragSetPieceBenchmarks
 {
-    HeadlessHost _drag = null!, _follow = null!;
+    HeadlessHost _drag = null!, _follow = null!, _catapultHost = null!;
     VuvIrer.LevelsModules.Legacy.DragKinematicModule _bat = null!;
     CameraFollowRagdollModule _camera = null!;
+    ThrowOnCounterweightModule _catapult = null!;
     HeldInput _input = null!;
     Vector2 _a, _b;
     int _frame;
@@ -53,6 +55,26 @@ public class DragSetPieceBenchmarks
     {
         public float ForceCooldown { get; set; } = 1f;
         public void ApplyForce(JointView jointView, Vector3 force) { }
+    }
+
+    sealed class LaunchingPhysics : Initializable, IRagdollPhysicsCoreSystem
+    {
+        public void InitializeRagdolls(Dictionary<string, RagdollRuntimeData> ragdolls) { }
+        public void EnablePhysics(RagdollRuntimeData ragdoll)
+        {
+            foreach (var bone in ragdoll.View!.JointsDict.Values)
+                if (bone.Rigidbody is { } body) body.IsKinematic = false;
+            ragdoll.ApplyPhysicsState();
+        }
+        public void DisablePhysics(RagdollRuntimeData ragdoll) { }
+        public void OverrideSettings(RagdollPhysicsSettings physicsSettings, bool forceApply) { }
+        public void ResetSettings(bool forceApply) { }
+        public void ApplyJointSettings(JointView jointView, RagdollJointOverrideSettings? jointOverrideSettings) { }
+    }
+
+    sealed class NoDismember : Initializable, IDismemberCoreSystem
+    {
+        public void ApplyDismember(RagdollRuntimeData ragdollRuntimeData, Vector3 forcePoint, float forceMultiplier) { }
     }
 
     static (FakeLevelExecution Level, Camera Camera, RagdollRuntimeData Ragdoll) RunningLevel()
@@ -117,6 +139,53 @@ public class DragSetPieceBenchmarks
             for (int i = 0; i < 30; i++) FollowFrame();
             if (!_camera.IsFollowing) throw new InvalidOperationException("the camera does not follow");
         }
+
+        _catapultHost = new HeadlessHost();
+        {
+            var (level, _, ragdoll) = RunningLevel();
+            foreach (var bone in ragdoll.View!.JointsDict.Values)
+                if (bone.Rigidbody is { } body) body.IsKinematic = true;
+            var di = new Engine.DI.DiContainer(null);
+            var contacts = new NoContacts();
+            di.Bind<IInputCoreSystem>().FromInstance(new HeldInput());
+            di.Bind<ILevelExecutionCoreSystem>().FromInstance(level);
+            di.Bind<ICollisionDetectionCoreSystem>().FromInstance(contacts);
+            di.Bind<ICollisionForceCoreSystem>().FromInstance(new NoPushes());
+            di.Bind<IDismemberCoreSystem>().FromInstance(new NoDismember());
+            di.Bind<IRagdollPhysicsCoreSystem>().FromInstance(new LaunchingPhysics());
+            var desk = new GameObject("Desk");
+            desk.Transform.Position = new Vector3(3f, 0.5f, 0f);
+            var deskCollider = desk.AddComponent<BoxCollider>();
+            deskCollider.Size = new Vector3(3f, 0.1f, 1f);
+            var anvil = new GameObject("Anvil") { Layer = 9 };
+            anvil.Transform.Position = new Vector3(4f, 3f, 0f);
+            anvil.AddComponent<BoxCollider>();
+            anvil.AddComponent<Rigidbody>();
+            anvil.AddComponent<CollisionHandler>();
+            var prop = anvil.AddComponent<PropView>();
+            Transform At(float x) => new GameObject("Point") { Transform = { Position = new Vector3(x, 0.55f, 0f) } }.Transform;
+            _catapult = new ThrowOnCounterweightModule(new VuvIrer.LevelsModules.Legacy.DragKinematicModule(new PropView?[] { prop }),
+                new CameraFollowRagdollModule(isSmoothMoving: true, isPhysicsCamera: true), new DismemberAfterCollisionModule(),
+                deskCollider, prop, JointCode.Spine_01, At(3.5f), At(4.5f), (40f, 80f), (0f, 600f), new Vector3(-0.3f, 1f, 0f),
+                desk.Transform, new Vector3(0f, 0f, -10f), (0.1f, 0.4f), null, 5f);
+            di.Inject(_catapult);
+            _catapult.Initialize();
+            _catapult.OnPropLanded(desk, new Vector3(4.2f, 0.55f, 0f), 6f);
+            if (!_catapult.CollidedWithProp) throw new InvalidOperationException("the catapult did not throw");
+            // A flight that lasts: the bones keep their speed, no gravity brings them down.
+            foreach (var bone in ragdoll.View!.JointsDict.Values)
+                if (bone.Rigidbody is { } body) { body.UseGravity = false; body.Velocity = new Vector3(-3f, 0.5f, 0f); }
+            for (int i = 0; i < 30; i++) CatapultFrame();
+            if (!_catapult.CameraFollow.IsFollowing) throw new InvalidOperationException("the catapult's camera does not follow");
+        }
+    }
+
+    void CatapultFrame()
+    {
+        _catapult.Tick();
+        _catapult.FixedTick();
+        _catapult.LateTick();
+        _catapultHost.Step();
     }
 
     void DragFrame()
@@ -139,8 +208,10 @@ public class DragSetPieceBenchmarks
     {
         _bat.Release();
         _camera.Release();
+        _catapult.Release();
         _drag.Dispose();
         _follow.Dispose();
+        _catapultHost.Dispose();
     }
 
     [Benchmark]
@@ -148,4 +219,7 @@ public class DragSetPieceBenchmarks
 
     [Benchmark]
     public void Flight_with_physics_camera_follow_frame() => FollowFrame();
+
+    [Benchmark]
+    public void Catapult_flight_with_camera_follow_frame() => CatapultFrame();
 }

@@ -16,6 +16,7 @@ public sealed class SetPieceWindowTests : IDisposable
 {
     static readonly string[] SetPieceLevels = { "Barbecue", "Train", "Balloon", "Bull", "Barrels", "Piano", "Jacks", "Trampoline", "Bowling", "StrengthFist", "Cloud", "Knife", "Pump", "WaterTower", "Grinder", "March", "Zipline", "KickFeet" };
     static readonly string[] DragLevels = { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road" };
+    static readonly string[] LaunchLevels = { "Catapult", "Mattress" };
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "set-pieces-" + Guid.NewGuid().ToString("N"));
 
@@ -147,6 +148,9 @@ public sealed class SetPieceWindowTests : IDisposable
 
     [InProcessWindowFact]
     public void Each_drag_level_shows_the_drag_and_the_hit_then_the_parts_and_the_ghost() => PlayEach(DragLevels);
+
+    [InProcessWindowFact]
+    public void Each_launch_level_shows_the_drop_and_the_followed_flight_then_the_parts_and_the_ghost() => PlayEach(LaunchLevels);
 
     void PlayEach(string[] levels)
     {

@@ -72,6 +72,13 @@ public static partial class AutoPlayPlan
                 case DragAccessoriesModule carry:
                     if (AccessoryLift(level, carry) is { } liftStep) steps.Add(liftStep);
                     break;
+                case ThrowOnCounterweightModule catapult:
+                    if (catapult.Prop?.Collider is { } weight && catapult.MinForceCounterweightPoint.IsAlive() && catapult.MaxForceCounterweightPoint.IsAlive())
+                        steps.Add(DropOnto(weight, Vector3.Lerp(catapult.MinForceCounterweightPoint!.Position, catapult.MaxForceCounterweightPoint!.Position, 0.75f)));
+                    break;
+                case MatrasCollisionModule mattress:
+                    if (mattress.CargoProp?.Collider is { } cargo && FarEnd(level, mattress.MatrasColliders) is { } spot) steps.Add(DropOnto(cargo, spot));
+                    break;
                 case VuvIrer.LevelsModules.Specific.TrampolineModule trampoline:
                     if (trampoline.CollisionsHandlerId is { } bedId && level.TryGetLevelReferencesArray<VuvIrer.ActiveRagdoll.CollisionHandler>(bedId, out var beds)
                         && beds is { Length: > 0 } && beds[0].IsAlive() && beds[0].Collider is { } bed)
@@ -204,23 +211,51 @@ public static partial class AutoPlayPlan
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, grip, default) { Path = path, IntervalFrames = 2 };
     }
 
+    /// <summary>Lifted clear of the ragdoll, carried over the spot and let go from high up, so it lands hard.</summary>
+    static AutoPlayStep DropOnto(Collider prop, Vector3 spot)
+    {
+        var from = prop.Bounds.Center;
+        return LiftAndCarry(prop, MathF.Max(from.Y, spot.Y) + 1.6f, spot.X, 0.25f);
+    }
+
+    /// <summary>The top of the mattress end farthest from the ragdoll, clear of where it sits.</summary>
+    static Vector3? FarEnd(LevelExecutionData level, GameObject?[]? mattress)
+    {
+        if (mattress is null) return null;
+        foreach (var part in mattress)
+            if (part.IsAlive() && part!.GetComponent<Collider>() is { } collider)
+            {
+                var bounds = collider.Bounds;
+                var root = NearestRoot(level, bounds.Center);
+                float x = root.X < bounds.Center.X ? bounds.Max.X - 0.5f : bounds.Min.X + 0.5f;
+                return new Vector3(x, bounds.Max.Y, bounds.Center.Z);
+            }
+        return null;
+    }
+
     /// <summary>Props a drag level's player can pick up.</summary>
     const int DraggableLayers = 1 << 9;
 
     /// <summary>Lifted high, carried over the ragdoll and let go there.</summary>
     static AutoPlayStep LiftOver(LevelExecutionData level, Collider prop)
     {
+        var root = NearestRoot(level, prop.Bounds.Center);
+        return LiftAndCarry(prop, root.Y + 3.5f, root.X, 0.5f);
+    }
+
+    /// <summary>Straight up to <paramref name="high"/> for the first share of the path, then across to <paramref name="toX"/>.</summary>
+    static AutoPlayStep LiftAndCarry(Collider prop, float high, float toX, float liftShare)
+    {
         var from = prop.Bounds.Center;
-        var root = NearestRoot(level, from);
-        float high = root.Y + 3.5f;
+        var top = new Vector3(from.X, high, from.Z);
         const int points = 12;
         var path = new Vector3[points];
         for (int i = 0; i < points; i++)
         {
             float t = (i + 1) / (float)points;
-            path[i] = t <= 0.5f
-                ? Vector3.Lerp(from, new Vector3(from.X, high, from.Z), t * 2f)
-                : Vector3.Lerp(new Vector3(from.X, high, from.Z), new Vector3(root.X, high, from.Z), t * 2f - 1f);
+            path[i] = t <= liftShare
+                ? Vector3.Lerp(from, top, t / liftShare)
+                : Vector3.Lerp(top, new Vector3(toX, high, from.Z), (t - liftShare) / (1f - liftShare));
         }
         return new AutoPlayStep(AutoPlayStepKind.PathDrag, prop, default) { Path = path, IntervalFrames = 3 };
     }

@@ -211,6 +211,21 @@ public sealed class TrampolineGlassTests : IDisposable
         Assert.True(Vector3.Distance(before, pieces.Transform.Position) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(3f, false)]
+    public void A_body_thrown_at_the_pane_breaks_it_by_the_speed_it_strikes_with(float speed, bool breaks)
+    {
+        // The pane stops the body within the physics step, before its contact is heard: the strike's own speed decides.
+        var (_, pane, whole, _, _) = StartGlass(threshold: 5f);
+        var ball = SetPieceFixture.Box("Ball", new Vector3(0.5f, 1f, 0f), 0, new Vector3(0.4f, 0.4f, 0.4f));
+        var body = ball.GameObject.GetComponent<Rigidbody>()!;
+        body.Mass = 2f;
+        body.Velocity = new Vector3(speed, 0f, 0f);
+        _f.Host.RunSeconds(0.6f);
+        Assert.Equal(breaks, !whole.ActiveSelf);
+    }
+
     [Fact]
     public void A_fast_pane_breaks_on_any_contact_and_release_unhooks()
     {

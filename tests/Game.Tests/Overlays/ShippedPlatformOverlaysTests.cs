@@ -56,9 +56,7 @@ public sealed class ShippedPlatformOverlaysTests : IDisposable
         int shown = 0;
         using var _ = loop.ExecutionData.Subscribe(level =>
         {
-            // Known fault: the bat level is not won when an ad covers its first seconds (cause not found yet). The
-            // game itself shows interstitials only between levels, so that level is played without one here.
-            if (level is null || !_network.HasInterstitial(true) || level.LevelSettings?.Id == "BatSpikes") return;
+            if (level is null || !_network.HasInterstitial(true)) return;
             shown++;
             _network.ShowInterstitial();
         });
@@ -67,7 +65,7 @@ public sealed class ShippedPlatformOverlaysTests : IDisposable
         Assert.Equal(loop.Levels.Length, results.Count);
         Assert.True(consented);
         Assert.True(ConsentManager.isPersonalized);
-        Assert.True(shown >= loop.Levels.Length - 2, $"{shown} interstitials shown");
+        Assert.True(shown >= loop.Levels.Length - 1, $"{shown} interstitials shown");
         // The next level opened with an ad too; it is closed like the others.
         Assert.True(_host.RunUntil(() => OverlayLayer.For(_host.World).FullScreen is null, 400));
     }

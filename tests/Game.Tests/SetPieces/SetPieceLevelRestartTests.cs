@@ -140,8 +140,11 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
-    /// <summary>Presses the level's first drag and moves it two points along its path; the dart is let go and in flight.</summary>
-    System.Numerics.Vector2 DragPartWay(string id, LevelExecutionData level)
+    /// <summary>
+    /// Presses the level's first drag and moves it two points along its path; the dart is let go and in flight, and
+    /// so is a launched ragdoll when asked (the prop dropped all the way, the ragdoll thrown and not yet down).
+    /// </summary>
+    System.Numerics.Vector2 DragPartWay(string id, LevelExecutionData level, bool inFlight = false)
     {
         var step = AutoPlayPlan.For(level).First(s => s.Kind == AutoPlayStepKind.PathDrag);
         var camera = level.Camera!;
@@ -154,17 +157,20 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         _host.PressAt(at);
         _host.RunFrames(2);
         var path = step.Path!;
-        for (int i = 0; i < (id == "Darts" ? path.Length : 2); i++)
+        bool letGo = id == "Darts" || inFlight;
+        for (int i = 0; i < (letGo ? path.Length : 2); i++)
         {
             at = Screen(path[i]);
             _host.MoveTo(at);
-            _host.RunFrames(2);
+            _host.RunFrames(inFlight ? step.IntervalFrames : 2);
         }
-        if (id == "Darts")
+        if (letGo)
         {
             _host.ReleaseAt(at);
             _host.RunFrames(3);
         }
+        for (int i = 0; inFlight && i < 120 && level.MainRagdollState == RagdollState.Animation; i++) _host.RunFrames(1);
+        if (inFlight) Assert.True(level.MainRagdollState == RagdollState.Physics, id + ": the ragdoll is in flight");
         Assert.False(level.IsMainDismembered, id + ": the drag is still under way");
         return at;
     }
@@ -177,7 +183,9 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         var loop = player.FindLevelLoop()!;
         var scene = SceneContext.Find(_host.World.ActiveScene)!;
         var ids = loop.Levels.Select(l => l.Id).ToList();
-        foreach (var id in new[] { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road" })
+        var plays = new[] { "SwingBall", "Boulder", "SawRail", "BatSpikes", "CarryBomb", "Sight", "Darts", "Road", "Catapult", "Mattress" }.Select(id => (id, false))
+            .Concat(new[] { ("Catapult", true), ("Mattress", true) });
+        foreach (var (id, inFlight) in plays)
         {
             int index = ids.IndexOf(id);
             Assert.True(index >= 0, "no level " + id);
@@ -186,7 +194,7 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
             loop.RestartLevel();
             _host.RunSeconds(SettleSeconds);
             var first = Measure(scene, loop.ExecutionData.CurrentValue!);
-            var finger = DragPartWay(id, loop.ExecutionData.CurrentValue!);
+            var finger = DragPartWay(id, loop.ExecutionData.CurrentValue!, inFlight);
 
             loop.RestartLevel();
             _host.ReleaseAt(finger);

@@ -285,11 +285,16 @@ namespace VuvIrer.LevelsModules.Specific
         {
             if (collision.ContactCount == 0) return;
             var contact = collision.GetContact(0);
-            OnContact(contact.ThisCollider, contact.OtherCollider);
+            // The bodies' velocities here are what is left once the pane has stopped them: the impact is the speed
+            // they met with.
+            OnContact(contact.ThisCollider, contact.OtherCollider, collision.RelativeVelocity.Length());
         }
 
-        /// <summary>One contact of a pane (<paramref name="glassCollider"/>) with <paramref name="other"/>.</summary>
-        public void OnContact(Collider? glassCollider, Collider? other)
+        /// <summary>
+        /// One contact of a pane (<paramref name="glassCollider"/>) with <paramref name="other"/>, which struck it at
+        /// <paramref name="impactSpeed"/> (its own speed counts when that is higher).
+        /// </summary>
+        public void OnContact(Collider? glassCollider, Collider? other, float impactSpeed = 0f)
         {
             if (!glassCollider.IsAlive()) return;
             bool breaks = false;
@@ -298,7 +303,7 @@ namespace VuvIrer.LevelsModules.Specific
             {
                 // A light body needs more speed: the threshold grows as its mass falls below one.
                 float threshold = body.Mass < LightBodyMass ? _thresholdVelocity / body.Mass : _thresholdVelocity;
-                if (body.Velocity.Length() > threshold) breaks = true;
+                if (MathF.Max(body.Velocity.Length(), impactSpeed) > threshold) breaks = true;
             }
             if (breaks) HandleGlassBreak(glassCollider);
         }
