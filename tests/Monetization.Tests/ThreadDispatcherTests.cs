@@ -52,8 +52,11 @@ public sealed class ThreadDispatcherTests : IDisposable
             }
         })).ToArray();
         foreach (var t in threads) t.Start();
-        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 100_000), $"{ran.Count} of {Workers * PerWorker} items ran");
+        // Frames drain while the workers still queue; a loaded machine may starve the workers for many frames, so
+        // the bound is the workers' end, not a frame count.
+        _host.RunUntil(() => threads.All(t => !t.IsAlive), 50_000_000);
         foreach (var t in threads) t.Join();
+        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 10), $"{ran.Count} of {Workers * PerWorker} items ran");
 
         var items = ran.ToArray();
         Assert.All(items, i => Assert.True(i.OnMain && i.AfterLate, $"item {i.Worker}/{i.Index} ran on the main thread after the late step"));
