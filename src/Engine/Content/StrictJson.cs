@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -34,6 +35,39 @@ internal static class StrictJson
         return Parse(bytes, null, out problem);
     }
 
+    /// <summary>
+    /// The parsed document over a file's bytes, which it reads in place (they must stay unchanged while it is used),
+    /// or null with the problem. The caller disposes it.
+    /// </summary>
+    public static JsonDocument? ParseDocument(ReadOnlyMemory<byte> bytes, out string? problem)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.Span.StartsWith(bom)) bytes = bytes[bom.Length..];
+        int invalid = FirstInvalidUtf8(bytes.Span);
+        if (invalid >= 0)
+        {
+            problem = $"not valid UTF-8 (byte {invalid + 1})";
+            return null;
+        }
+        JsonDocument document;
+        try { document = JsonDocument.Parse(bytes, Options); }
+        catch (JsonException e)
+        {
+            problem = ParseProblem(e);
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = "a key is not valid text (half of a surrogate pair)";
+            return null;
+        }
+        var steps = new List<JsonWalk.Step>();
+        problem = CheckTexts(document.RootElement, steps);
+        if (problem is null) return document;
+        document.Dispose();
+        return null;
+    }
+
     /// <summary>The tree of a text, or null with the problem.</summary>
     public static JsonNode? Parse(string text, out string? problem) => Parse(default, text, out problem);
 
@@ -43,9 +77,7 @@ internal static class StrictJson
         try { node = text is null ? JsonNode.Parse(bytes, documentOptions: Options) : JsonNode.Parse(text, documentOptions: Options); }
         catch (JsonException e)
         {
-            problem = e.LineNumber is long line
-                ? $"not valid JSON (line {line + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}"
-                : $"not valid JSON: {FirstLine(e.Message)}";
+            problem = ParseProblem(e);
             return null;
         }
         catch (InvalidOperationException)
@@ -57,6 +89,10 @@ internal static class StrictJson
         problem = CheckTexts(node, "$");
         return problem is null ? node : null;
     }
+
+    static string ParseProblem(JsonException e) => e.LineNumber is long line
+        ? $"not valid JSON (line {line + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}"
+        : $"not valid JSON: {FirstLine(e.Message)}";
 
     static string FirstLine(string message)
     {
@@ -84,6 +120,42 @@ internal static class StrictJson
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
                 try { v.GetValue<string>(); }
                 catch (InvalidOperationException) { return $"the text at {path} is not valid text (half of a surrogate pair)"; }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    // Only escaped texts can hold half of a surrogate pair (the bytes are valid UTF-8), so only those are decoded.
+    static string? CheckTexts(JsonElement e, List<JsonWalk.Step> steps)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (JsonWalk.IsEscaped(JsonMarshal.GetRawUtf8PropertyName(p)))
+                    {
+                        try { _ = p.Name; }
+                        catch (InvalidOperationException) { return $"a key in {JsonWalk.PathOf("$", steps)} is not valid text (half of a surrogate pair)"; }
+                    }
+                    steps.Add(new JsonWalk.Step(p, 0, true));
+                    if (CheckTexts(p.Value, steps) is { } problem) return problem;
+                    steps.RemoveAt(steps.Count - 1);
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    steps.Add(new JsonWalk.Step(default, i++, false));
+                    if (CheckTexts(item, steps) is { } problem) return problem;
+                    steps.RemoveAt(steps.Count - 1);
+                }
+                return null;
+            case JsonValueKind.String when JsonWalk.IsEscaped(JsonMarshal.GetRawUtf8Value(e)):
+                try { e.GetString(); }
+                catch (InvalidOperationException) { return $"the text at {JsonWalk.PathOf("$", steps)} is not valid text (half of a surrogate pair)"; }
                 return null;
             default:
                 return null;
