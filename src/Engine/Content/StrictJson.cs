@@ -23,16 +23,19 @@ internal static class StrictJson
     /// <summary>The tree of a file's bytes (a leading byte-order mark is allowed), or null with the problem.</summary>
     public static JsonNode? Parse(ReadOnlySpan<byte> bytes, out string? problem)
     {
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
-        int invalid = FirstInvalidUtf8(bytes);
-        if (invalid >= 0)
-        {
-            problem = $"not valid UTF-8 (byte {invalid + 1})";
-            return null;
-        }
+        int start = Utf8Start(bytes, out problem);
         // Straight from the bytes: a text copy of a large file costs twice its size before any object is built.
-        return Parse(bytes, null, out problem);
+        return start < 0 ? null : Parse(bytes[start..], null, out problem);
+    }
+
+    /// <summary>Where the text starts (after a byte-order mark), or -1 with the problem when it is not valid UTF-8.</summary>
+    static int Utf8Start(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        int start = bytes.StartsWith(bom) ? bom.Length : 0;
+        int invalid = FirstInvalidUtf8(bytes[start..]);
+        problem = invalid >= 0 ? $"not valid UTF-8 (byte {invalid + 1})" : null;
+        return invalid >= 0 ? -1 : start;
     }
 
     /// <summary>
@@ -41,24 +44,13 @@ internal static class StrictJson
     /// </summary>
     public static JsonDocument? ParseDocument(ReadOnlyMemory<byte> bytes, out string? problem)
     {
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        if (bytes.Span.StartsWith(bom)) bytes = bytes[bom.Length..];
-        int invalid = FirstInvalidUtf8(bytes.Span);
-        if (invalid >= 0)
-        {
-            problem = $"not valid UTF-8 (byte {invalid + 1})";
-            return null;
-        }
+        int start = Utf8Start(bytes.Span, out problem);
+        if (start < 0) return null;
         JsonDocument document;
-        try { document = JsonDocument.Parse(bytes, Options); }
-        catch (JsonException e)
+        try { document = JsonDocument.Parse(bytes[start..], Options); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             problem = ParseProblem(e);
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            problem = "a key is not valid text (half of a surrogate pair)";
             return null;
         }
         var steps = new List<JsonWalk.Step>();
@@ -75,24 +67,22 @@ internal static class StrictJson
     {
         JsonNode? node;
         try { node = text is null ? JsonNode.Parse(bytes, documentOptions: Options) : JsonNode.Parse(text, documentOptions: Options); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             problem = ParseProblem(e);
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
-            // The repeated-key check decodes every key as it parses.
-            problem = "a key is not valid text (half of a surrogate pair)";
             return null;
         }
         problem = CheckTexts(node, "$");
         return problem is null ? node : null;
     }
 
-    static string ParseProblem(JsonException e) => e.LineNumber is long line
-        ? $"not valid JSON (line {line + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}"
-        : $"not valid JSON: {FirstLine(e.Message)}";
+    static string ParseProblem(Exception e) => e switch
+    {
+        JsonException { LineNumber: long line } j => $"not valid JSON (line {line + 1}, position {j.BytePositionInLine + 1}): {FirstLine(j.Message)}",
+        JsonException j => $"not valid JSON: {FirstLine(j.Message)}",
+        // The repeated-key check decodes every key as it parses.
+        _ => "a key is not valid text (half of a surrogate pair)",
+    };
 
     static string FirstLine(string message)
     {
