@@ -147,7 +147,9 @@ internal sealed partial class ContentReader
         }
         else
         {
-            var list = (System.Collections.IList)Activator.CreateInstance(type, count)!;
+            // The parameterless constructor: finding the one that takes a capacity goes through the reflection
+            // binder, whose first use alone compiles for milliseconds at the first level start.
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
             foreach (var item in node.EnumerateArray())
             {
                 list.Add(TryRead(item, et, byReference, path.Element(i), out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
