@@ -51,7 +51,11 @@ public class ContentBenchmarks
 
     /// <summary>Parsing the file's JSON alone, with its strict checks: the part of the load before any object is made.</summary>
     [Benchmark]
-    public object? ParseTemplateFileOnly() => StrictJson.Parse(File.ReadAllBytes(Path.Combine(_root, "templates", "chain.json")), out _);
+    public bool ParseTemplateFileOnly()
+    {
+        using var document = StrictJson.ParseDocument(File.ReadAllBytes(Path.Combine(_root, "templates", "chain.json")), out _);
+        return document is not null;
+    }
 
     /// <summary>Reading and building the template from its file (a fresh world each time, so nothing is cached).</summary>
     [Benchmark]

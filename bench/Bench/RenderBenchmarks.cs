@@ -46,21 +46,26 @@ public class WindowDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new WindowHost(new WindowOptions { TargetFrameRate = 0, ConsoleLog = false });
-        _host.Open();
-        for (int i = 0; i < Figures; i++)
-        {
-            var offset = new Vector3((i % 5 - 2) * 0.8f, 0f, (i / 5) * 1.2f);
-            if (i == 0) DemoScene.Build(_host.World, ragdollOffset: offset);
-            else
-            {
-                using var scope = _host.World.MakeCurrent();
-                var material = new Material { Name = "Ragdoll" };
-                DemoFigure.Build(offset, MathUtil.Euler(0, 180 + i * 17, 0), material);
-            }
-        }
-        _host.StepFrame();
+        _host = OpenWithFigures(Figures, new WindowOptions { TargetFrameRate = 0, ConsoleLog = false });
     }
+
+    /// <summary>A window with the demo scene and that many figures in rows in front of the camera, stepped once.</summary>
+    internal static WindowHost OpenWithFigures(int figures, WindowOptions options)
+    {
+        var host = new WindowHost(options);
+        host.Open();
+        DemoScene.Build(host.World, ragdollOffset: FigureOffset(0));
+        for (int i = 1; i < figures; i++)
+        {
+            using var scope = host.World.MakeCurrent();
+            var material = new Material { Name = "Ragdoll" };
+            DemoFigure.Build(FigureOffset(i), MathUtil.Euler(0, 180 + i * 17, 0), material);
+        }
+        host.StepFrame();
+        return host;
+    }
+
+    static Vector3 FigureOffset(int i) => new((i % 5 - 2) * 0.8f, 0f, (i / 5) * 1.2f);
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
@@ -96,4 +101,36 @@ public class WindowDrawBenchmarks
         _host.World.Rendering.Features.Add(outlines);
         return outlines;
     }
+}
+
+/// <summary>
+/// Where a drawn frame's time goes under a software renderer: 20 figures and the bare demo scene (one figure), at the
+/// default window size and at half its width and height (a quarter of the pixels). A frame whose cost falls with the
+/// pixels is bound by filling them, not by the calls. Needs a display: run under xvfb-run -a.
+/// </summary>
+[MemoryDiagnoser]
+public class WindowFillBenchmarks
+{
+    WindowHost _host = null!;
+
+    [Params(1, 20)]
+    public int Figures { get; set; }
+
+    [Params(1f, 0.5f)]
+    public float Size { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _host = WindowDrawBenchmarks.OpenWithFigures(Figures, new WindowOptions
+    {
+        TargetFrameRate = 0,
+        ConsoleLog = false,
+        Width = (int)(ScreenState.DefaultWidth * Size),
+        Height = (int)(ScreenState.DefaultHeight * Size),
+    });
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Scene drawn, batched")]
+    public double Draw() => _host.DrawSceneOnly();
 }

@@ -90,3 +90,33 @@ public class ShippedLevelColdStartBenchmarks : ShippedLevelStartBase
     [Benchmark(Description = "Level start, cold")]
     public void StartCold() => StartLevel();
 }
+
+/// <summary>
+/// A steady frame of the booted game (HUD up) in each shipped level, headless: the level started and run for ten
+/// seconds of game time first, so pools have grown and start-up work is done. The allocated column is the figure:
+/// a steady frame should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class BootedGameFrameBenchmarks
+{
+    LaunchedGame _game = null!;
+
+    [ParamsSource(nameof(Levels))]
+    public int Level { get; set; }
+
+    public static IEnumerable<int> Levels() => LaunchedGame.ShippedLevels();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new LaunchedGame();
+        _game.Start(Level);
+        for (int i = 0; i < 500; i++) _game.Host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark(Description = "Booted game frame")]
+    public void Frame() => _game.Host.Step();
+}

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -64,13 +64,19 @@ public static class ContentCheck
 
     static void LoadJson(World world, string key, string path, string rel, Collect sink)
     {
-        JsonNode? node;
-        try { node = new ContentReader(null, rel, world.Logger).Parse(File.ReadAllBytes(path)); }
-        catch (IOException e) { sink.Problems.Add($"Error: {rel}: {e.Message}"); return; }
-        if (node is not JsonObject o) { if (sink.Problems.Count == 0) sink.Problems.Add($"Error: {rel}: the file must hold one JSON object"); return; }
-        if (o.ContainsKey(ContentReader.SceneKey)) world.Content.LoadSceneFileByKey(key);
+        bool scene, model;
+        using (var reader = new ContentReader(null, rel, world.Logger))
+        {
+            JsonElement? node;
+            try { node = reader.ParseFile(path); }
+            catch (IOException e) { sink.Problems.Add($"Error: {rel}: {e.Message}"); return; }
+            if (node is not { ValueKind: JsonValueKind.Object } o) { if (sink.Problems.Count == 0) sink.Problems.Add($"Error: {rel}: the file must hold one JSON object"); return; }
+            scene = o.TryGetProperty(ContentReader.SceneKey, out _);
+            model = !o.TryGetProperty(ContentReader.TypeKey, out _) && !o.TryGetProperty(ContentReader.TemplateKey, out _);
+        }
+        if (scene) world.Content.LoadSceneFileByKey(key);
         // Plain JSON of the game's own models (read with the model facade): valid JSON is all it can be checked for.
-        else if (!o.ContainsKey(ContentReader.TypeKey) && !o.ContainsKey(ContentReader.TemplateKey)) return;
+        else if (model) return;
         else if (world.Content.Load<EngineObject>(key) is null && sink.Problems.Count == 0) sink.Problems.Add($"Error: {rel}: did not load");
     }
 }

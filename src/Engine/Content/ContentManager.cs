@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Engine;
@@ -130,52 +130,54 @@ public sealed partial class ContentManager
 
     EngineObject? LoadJsonFile(string key, Type declared)
     {
-        var result = TryOpenFile(key, out var reader, out var root) ? LoadJsonRoot(key, reader, root, declared) : null;
+        EngineObject? result = null;
+        using (var reader = OpenFile(key, out var root))
+            if (root is JsonElement r) result = LoadJsonRoot(key, reader, r, declared);
         if (result is null) _loaded[key] = null;
         return result;
     }
 
     /// <summary>
-    /// Reads a content file, parses it and checks its type ids: false, with the problem logged, when the file is
-    /// missing, unreadable, not one JSON object, or names a type outside the allow-list.
+    /// Reads a content file, parses it and checks its type ids: the root is null, with the problem logged, when the
+    /// file is missing, unreadable, not one JSON object, or names a type outside the allow-list. Dispose the reader
+    /// once the file's objects are built.
     /// </summary>
-    bool TryOpenFile(string key, out ContentReader reader, out JsonObject root)
+    ContentReader OpenFile(string key, out JsonElement? root)
     {
         var file = key + ".json";
-        reader = new ContentReader(this, file, Log);
-        root = null!;
+        var reader = new ContentReader(this, file, Log);
+        root = null;
         var path = PathOf(key, ".json");
         if (path is null || !File.Exists(path))
         {
             Log.Error($"Content '{file}': no such file under {Root}");
-            return false;
+            return reader;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        JsonElement? parsed;
+        try { parsed = reader.ParseFile(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Content '{file}': cannot read: {e.Message}");
-            return false;
+            return reader;
         }
-        if (reader.Parse(bytes) is not JsonObject parsed)
+        if (parsed is not { ValueKind: JsonValueKind.Object } o)
         {
             if (reader.ErrorCount == 0) Log.Error($"Content '{file}': the file must hold one JSON object");
-            return false;
+            return reader;
         }
-        if (!reader.CheckTypes(parsed, "$")) return false;
-        root = parsed;
-        return true;
+        if (reader.CheckTypes(o, "$")) root = o;
+        return reader;
     }
 
-    EngineObject? LoadJsonRoot(string key, ContentReader reader, JsonObject root, Type declared)
+    EngineObject? LoadJsonRoot(string key, ContentReader reader, JsonElement root, Type declared)
     {
         var file = reader.File;
-        if (root[ContentReader.TemplateKey] is JsonNode tn)
+        if (root.TryGetProperty(ContentReader.TemplateKey, out var tn) && tn.ValueKind != JsonValueKind.Null)
         {
-            if (tn is not JsonObject to) { reader.Error("$." + ContentReader.TemplateKey, "expected one object"); return null; }
+            if (tn.ValueKind != JsonValueKind.Object) { reader.Error("$." + ContentReader.TemplateKey, "expected one object"); return null; }
             WarnOtherKeys(reader, root, ContentReader.TemplateKey);
             GameObject? rootObject = null;
-            reader.ReadTrees(_world, new[] { (to, "$." + ContentReader.TemplateKey) }, built =>
+            reader.ReadTrees(_world, new[] { (tn, "$." + ContentReader.TemplateKey) }, built =>
             {
                 // Remembered before fields are read, so files that refer back to this one find it.
                 rootObject = built[0];
@@ -183,7 +185,7 @@ public sealed partial class ContentManager
             });
             return rootObject;
         }
-        if (root.ContainsKey(ContentReader.SceneKey))
+        if (root.TryGetProperty(ContentReader.SceneKey, out _))
         {
             reader.Error("$", "a scene file loads through the scene table, not as an asset");
             return null;
@@ -202,10 +204,10 @@ public sealed partial class ContentManager
         return asset;
     }
 
-    static void WarnOtherKeys(ContentReader reader, JsonObject root, string expected)
+    static void WarnOtherKeys(ContentReader reader, JsonElement root, string expected)
     {
-        foreach (var (k, _) in root)
-            if (k != expected) reader.Warning("$." + k, "unknown top-level property");
+        foreach (var p in root.EnumerateObject())
+            if (!p.NameEquals(expected)) reader.Warning("$." + p.Name, "unknown top-level property");
     }
 
     static string NameOf(string key)

@@ -8,20 +8,30 @@ namespace Engine;
 /// </summary>
 internal sealed class ContentPath
 {
+    enum Piece : byte { Text, Number, Member, Element }
+
     readonly ContentPath? _parent;
     readonly string? _text;
     readonly int _index;
+    readonly Piece _piece;
 
-    ContentPath(ContentPath? parent, string? text, int index)
+    ContentPath(ContentPath? parent, string? text, int index, Piece piece)
     {
         _parent = parent;
         _text = text;
         _index = index;
+        _piece = piece;
     }
 
-    public static implicit operator ContentPath(string text) => new(null, text, 0);
-    public static ContentPath operator +(ContentPath path, string text) => new(path, text, 0);
-    public static ContentPath operator +(ContentPath path, int index) => new(path, null, index);
+    public static implicit operator ContentPath(string text) => new(null, text, 0, Piece.Text);
+    public static ContentPath operator +(ContentPath path, string text) => new(path, text, 0, Piece.Text);
+    public static ContentPath operator +(ContentPath path, int index) => new(path, null, index, Piece.Number);
+
+    /// <summary>The path of a member: this path, a dot and the key, in one piece.</summary>
+    public ContentPath Member(string key) => new(this, key, 0, Piece.Member);
+
+    /// <summary>The path of an array element: this path and the index in brackets, in one piece.</summary>
+    public ContentPath Element(int index) => new(this, null, index, Piece.Element);
 
     public override string ToString()
     {
@@ -33,7 +43,12 @@ internal sealed class ContentPath
     void Append(System.Text.StringBuilder sb)
     {
         _parent?.Append(sb);
-        if (_text is not null) sb.Append(_text);
-        else sb.Append(_index.ToString(CultureInfo.InvariantCulture));
+        switch (_piece)
+        {
+            case Piece.Text: sb.Append(_text); break;
+            case Piece.Number: sb.Append(_index.ToString(CultureInfo.InvariantCulture)); break;
+            case Piece.Member: sb.Append('.').Append(_text); break;
+            default: sb.Append('[').Append(_index.ToString(CultureInfo.InvariantCulture)).Append(']'); break;
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -8,35 +7,38 @@ internal sealed partial class ContentReader
 {
     // ---- fields ----------------------------------------------------------------------------------------
 
-    void ReadFields(object target, JsonObject node, ContentPath path)
+    void ReadFields(object target, JsonElement node, ContentPath path)
     {
         var type = target.GetType();
-        foreach (var (key, value) in node)
+        Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+        foreach (var p in node.EnumerateObject())
         {
+            var key = JsonWalk.Key(p, scratch);
             if (key.Length > 0 && key[0] == '$')
             {
-                if (key != TypeKey && key != EnabledKey) Warning(path + "." + key, "unknown field");
+                if (!key.SequenceEqual(TypeKey) && !key.SequenceEqual(EnabledKey)) Warning(path.Member(p.Name), "unknown field");
                 continue;
             }
             var f = StoredFields.Find(type, key);
             if (f is null)
             {
-                Warning(path + "." + key, $"unknown field of {type.Name}");
+                Warning(path.Member(p.Name), $"unknown field of {type.Name}");
                 continue;
             }
+            var at = path.Member(f.Name);
             bool outer = _allowNonFinite;
             _allowNonFinite = f.AllowsNonFinite;
-            bool read = TryRead(value, f.Type, f.ByReference, path + "." + key, out var v);
+            bool read = TryRead(p.Value, f.Type, f.ByReference, at, out var v);
             _allowNonFinite = outer;
             if (read && f.MustBePositive && !IsPositive(v))
             {
-                Error(path + "." + key, $"{Convert.ToString(v, CultureInfo.InvariantCulture)} is not above zero");
+                Error(at, $"{Convert.ToString(v, CultureInfo.InvariantCulture)} is not above zero");
                 read = false;
             }
             if (read)
             {
                 try { f.Field.SetValue(target, v); }
-                catch (ArgumentException e) { Error(path + "." + key, e.Message); }
+                catch (ArgumentException e) { Error(at, e.Message); }
             }
         }
         if (target is ISerializationCallbackReceiver r)
@@ -68,24 +70,26 @@ internal sealed partial class ContentReader
         catch (Exception e) { _log.Exception(e, $"Content '{File}' at {path}: after-load hook of {target.GetType().Name}"); }
     }
 
-    bool ReadAs<T>(JsonNode? node, ContentPath path, out T value)
+    bool ReadAs<T>(JsonElement node, ContentPath path, out T value)
     {
         if (TryRead(node, typeof(T), false, path, out var v) && v is T t) { value = t; return true; }
         value = default!;
         return false;
     }
 
-    internal bool TryRead(JsonNode? node, Type type, bool byReference, ContentPath path, out object? value)
+    static bool IsObjectWith(JsonElement node, string key) => node.ValueKind == JsonValueKind.Object && node.TryGetProperty(key, out _);
+
+    internal bool TryRead(JsonElement node, Type type, bool byReference, ContentPath path, out object? value)
     {
         value = null;
         var kind = StoredFields.KindOf(type);
-        if (node is null)
+        if (node.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined)
         {
             if (type.IsValueType && kind != StoredKind.Nullable) { Error(path, $"null is not a {type.Name}"); return false; }
             return true;
         }
-        if (node is JsonObject ro && (ro.ContainsKey(RefKey) || ro.ContainsKey(AssetKey)))
-            return ReadReference(ro, type, path, out value);
+        if (IsObjectWith(node, RefKey) || IsObjectWith(node, AssetKey))
+            return ReadReference(node, type, path, out value);
 
         switch (kind)
         {
@@ -94,17 +98,17 @@ internal sealed partial class ContentReader
                 return ReadSequence(node, type, kind, byReference, path, out value);
             case StoredKind.Polymorphic:
                 return ReadPolymorphic(node, type, path, out value);
-            case StoredKind.Record when byReference || (node is JsonObject po && po.ContainsKey(TypeKey)):
+            case StoredKind.Record when byReference || IsObjectWith(node, TypeKey):
                 return ReadPolymorphic(node, type, path, out value);
             case StoredKind.Record:
-                if (node is not JsonObject rec) { Error(path, $"expected an object for {type.Name}"); return false; }
+                if (node.ValueKind != JsonValueKind.Object) { Error(path, $"expected an object for {type.Name}"); return false; }
                 value = StoredFields.CreateRecord(type);
-                ReadFields(value, rec, path);
+                ReadFields(value, node, path);
                 return true;
             case StoredKind.Primitive:
                 return ReadPrimitive(node, type, path, out value);
             case StoredKind.String:
-                if (node is JsonValue sv && sv.GetValueKind() == JsonValueKind.String) { value = sv.GetValue<string>(); return true; }
+                if (node.ValueKind == JsonValueKind.String) { value = node.GetString(); return true; }
                 Error(path, "expected a text");
                 return false;
             case StoredKind.Enum:
@@ -124,51 +128,63 @@ internal sealed partial class ContentReader
         }
     }
 
-    bool ReadSequence(JsonNode node, Type type, StoredKind kind, bool byReference, ContentPath path, out object? value)
+    bool ReadSequence(JsonElement node, Type type, StoredKind kind, bool byReference, ContentPath path, out object? value)
     {
         value = null;
-        if (node is not JsonArray a) { Error(path, "expected an array"); return false; }
+        if (node.ValueKind != JsonValueKind.Array) { Error(path, "expected an array"); return false; }
         var et = StoredFields.ElementOf(type);
+        int count = node.GetArrayLength();
+        int i = 0;
         if (kind == StoredKind.Array)
         {
-            var arr = Array.CreateInstance(et, a.Count);
-            for (int i = 0; i < a.Count; i++)
-                if (TryRead(a[i], et, byReference, path + "[" + i + "]", out var e)) arr.SetValue(e, i);
+            var arr = Array.CreateInstance(et, count);
+            foreach (var item in node.EnumerateArray())
+            {
+                if (TryRead(item, et, byReference, path.Element(i), out var e)) arr.SetValue(e, i);
+                i++;
+            }
             value = arr;
         }
         else
         {
-            var list = (System.Collections.IList)Activator.CreateInstance(type, a.Count)!;
-            for (int i = 0; i < a.Count; i++)
-                list.Add(TryRead(a[i], et, byReference, path + "[" + i + "]", out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
+            // The parameterless constructor: finding the one that takes a capacity goes through the reflection
+            // binder, whose first use alone compiles for milliseconds at the first level start.
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            foreach (var item in node.EnumerateArray())
+            {
+                list.Add(TryRead(item, et, byReference, path.Element(i), out var e) ? e : et.IsValueType ? Activator.CreateInstance(et) : null);
+                i++;
+            }
             value = list;
         }
         return true;
     }
 
-    bool ReadPolymorphic(JsonNode node, Type declared, ContentPath path, out object? value)
+    bool ReadPolymorphic(JsonElement node, Type declared, ContentPath path, out object? value)
     {
         value = null;
-        if (node is not JsonObject o) { Error(path, $"expected an object with \"$type\" for {declared.Name}"); return false; }
-        var type = ResolveType(o, path, declared);
+        if (node.ValueKind != JsonValueKind.Object) { Error(path, $"expected an object with \"$type\" for {declared.Name}"); return false; }
+        var type = ResolveType(node, path, declared);
         if (type is null) return false;
         if (!declared.IsAssignableFrom(type)) { Error(path, $"type '{type.FullName}' is not a {declared.Name}"); return false; }
         if (typeof(EngineObject).IsAssignableFrom(type)) { Error(path, "engine objects are stored as references, not inline"); return false; }
         if (StoredFields.KindOf(type) != StoredKind.Record) { Error(path, $"type '{type.FullName}' cannot be stored field by field"); return false; }
         value = StoredFields.CreateRecord(type);
-        ReadFields(value, o, path);
+        ReadFields(value, node, path);
         return true;
     }
 
     /// <summary>The type a node names, or the declared fallback when it names none.</summary>
-    Type? ResolveType(JsonObject o, ContentPath path, Type? fallback)
+    Type? ResolveType(JsonElement o, ContentPath path, Type? fallback)
     {
-        if (o[TypeKey] is not JsonValue tv || !tv.TryGetValue<string>(out var id))
+        if (!o.TryGetProperty(TypeKey, out var tv) || tv.ValueKind != JsonValueKind.String)
         {
             if (fallback is not null && !fallback.IsAbstract && !fallback.IsInterface) return fallback;
             Error(path, "missing \"$type\"");
             return null;
         }
+        Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+        var id = JsonWalk.Text(tv, scratch);
         var t = ContentTypes.Resolve(id);
         if (t is null)
         {
@@ -178,7 +194,7 @@ internal sealed partial class ContentReader
         return t;
     }
 
-    bool ReadReference(JsonObject o, Type declared, ContentPath path, out object? value)
+    bool ReadReference(JsonElement o, Type declared, ContentPath path, out object? value)
     {
         value = null;
         if (StoredFields.KindOf(declared) is not (StoredKind.EngineObject or StoredKind.Polymorphic))
@@ -186,42 +202,46 @@ internal sealed partial class ContentReader
             Error(path, $"a reference cannot fill a {declared.Name}");
             return false;
         }
-        string? objectPath = null;
+        JsonElement objectPath = default;
         int? component = null;
-        foreach (var (key, v) in o)
+        Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+        foreach (var p in o.EnumerateObject())
         {
-            switch (key)
+            switch (JsonWalk.Key(p, scratch))
             {
                 case RefKey:
                 case AssetKey:
                 case "path":
-                    if (v is not JsonValue sv || !sv.TryGetValue<string>(out var s)) { Error(path + "." + key, "expected a text"); return false; }
-                    if (key == "path" || key == RefKey) objectPath = s;
+                    bool isRef = p.NameEquals(RefKey);
+                    if (p.Value.ValueKind != JsonValueKind.String) { Error(path.Member(isRef ? RefKey : p.NameEquals(AssetKey) ? AssetKey : "path"), "expected a text"); return false; }
+                    if (isRef || p.NameEquals("path")) objectPath = p.Value;
                     break;
                 case "component":
-                    if (!ReadAs<int>(v, path + ".component", out var ci)) return false;
+                    if (!ReadAs<int>(p.Value, path.Member("component"), out var ci)) return false;
                     component = ci;
                     break;
                 default:
-                    Warning(path + "." + key, "unknown reference property");
+                    Warning(path.Member(p.Name), "unknown reference property");
                     break;
             }
         }
-        if (o.ContainsKey(RefKey))
+        if (o.TryGetProperty(RefKey, out _))
         {
             if (_roots is null) { Error(path, "\"$ref\" points inside an object tree; assets refer to other files with \"$asset\""); return false; }
-            var go = FindByPath(_roots, objectPath!);
-            if (go is null) { Error(path, $"no object at '{objectPath}' in this file"); return false; }
+            var at = JsonWalk.Text(objectPath, scratch);
+            var go = FindByPath(_roots, at);
+            if (go is null) { Error(path, $"no object at '{at}' in this file"); return false; }
             return Pick(go, declared, component, path, out value);
         }
-        var assetKey = o[AssetKey]!.GetValue<string>();
+        var assetKey = o.GetProperty(AssetKey).GetString()!;
         if (_manager is null) { Error(path, "asset references need the content manager"); return false; }
         var asset = _manager.LoadReferenced(assetKey, declared, this, path.ToString());
         if (asset is null) return false;
         if (asset is GameObject root)
         {
-            var target = objectPath is null ? root : FindByPath(new List<GameObject> { root }, objectPath);
-            if (target is null) { Error(path, $"no object at '{objectPath}' in '{assetKey}'"); return false; }
+            var at = objectPath.ValueKind == JsonValueKind.String ? JsonWalk.Text(objectPath, scratch) : default;
+            var target = objectPath.ValueKind != JsonValueKind.String ? root : FindByPath([root], at);
+            if (target is null) { Error(path, $"no object at '{at}' in '{assetKey}'"); return false; }
             return Pick(target, declared, component, path, out value);
         }
         if (!declared.IsInstanceOfType(asset)) { Error(path, $"'{assetKey}' is a {asset.GetType().Name}, not a {declared.Name}"); return false; }
@@ -245,14 +265,13 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    internal static GameObject? FindByPath(List<GameObject> roots, string path)
+    internal static GameObject? FindByPath(IReadOnlyList<GameObject> roots, ReadOnlySpan<char> path)
     {
         GameObject? current = null;
-        int start = 0;
-        while (start <= path.Length)
+        while (true)
         {
-            int slash = path.IndexOf('/', start);
-            var segment = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            int slash = path.IndexOf('/');
+            var segment = slash < 0 ? path : path[..slash];
             int occurrence = 0;
             if (segment.Length > 2 && segment[^1] == ']')
             {
@@ -278,7 +297,7 @@ internal sealed partial class ContentReader
             if (next is null) return null;
             current = next;
             if (slash < 0) break;
-            start = slash + 1;
+            path = path[(slash + 1)..];
         }
         return current;
     }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -8,7 +8,7 @@ internal sealed partial class ContentReader
     // ---- files -----------------------------------------------------------------------------------------
 
     /// <summary>Reads an asset file's root object (its "$type" names the concrete type).</summary>
-    public EngineObject? ReadAsset(JsonObject root, Type expected, string name, Action<EngineObject>? created = null)
+    public EngineObject? ReadAsset(JsonElement root, Type expected, string name, Action<EngineObject>? created = null)
     {
         var type = ResolveType(root, "$", expected);
         if (type is null) return null;
@@ -26,9 +26,9 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>Reads object trees: every object and component exists before any field is read, so references resolve in one pass.</summary>
-    public List<GameObject> ReadTrees(World world, IReadOnlyList<(JsonObject Node, string Path)> roots, Action<List<GameObject>>? built = null)
+    public List<GameObject> ReadTrees(World world, IReadOnlyList<(JsonElement Node, string Path)> roots, Action<List<GameObject>>? built = null)
     {
-        _roots = new List<GameObject>();
+        _roots = new List<GameObject>(roots.Count);
         foreach (var (node, path) in roots) _roots.Add(BuildObject(world, node, path));
         built?.Invoke(_roots);
         foreach (var (target, node, path) in _pending) ReadFields(target, node, path);
@@ -38,101 +38,108 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>Reads a reference field value that points into the trees read by <see cref="ReadTrees"/>.</summary>
-    public object? ReadReferenceAfterTrees(JsonNode? node, Type declared, string path)
+    public object? ReadReferenceAfterTrees(JsonElement node, Type declared, string path)
     {
-        if (node is null) return null;
+        if (node.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null) return null;
         return TryRead(node, declared, false, path, out var value) ? value : null;
     }
 
     /// <summary>Fills an existing object from a record node (the model facade's populate).</summary>
-    public void Populate(object target, JsonObject node, string path)
+    public void Populate(object target, JsonElement node, string path)
     {
         ReadFields(target, node, path);
         RunHooks();
     }
 
-    public object? ReadStandalone(JsonNode? node, Type type, string path)
+    public object? ReadStandalone(JsonElement node, Type type, string path)
     {
         var ok = TryRead(node, type, false, path, out var value);
         RunHooks();
         return ok ? value : null;
     }
 
-    GameObject BuildObject(World world, JsonObject node, ContentPath path)
+    GameObject BuildObject(World world, JsonElement node, ContentPath path)
     {
         string name = "GameObject";
-        if (node["name"] is JsonValue nv && nv.TryGetValue<string>(out var n)) name = n;
+        if (node.TryGetProperty("name", out var nv) && nv.ValueKind == JsonValueKind.String) name = nv.GetString()!;
         path = path + "(" + name + ")";
         Type? transformType = null;
-        JsonObject? transformNode = null;
-        if (node["transform"] is JsonObject tn)
+        bool hasTransformNode = false;
+        if (node.TryGetProperty("transform", out var tn) && tn.ValueKind == JsonValueKind.Object)
         {
-            transformType = ResolveType(tn, path + ".transform", typeof(Transform));
+            transformType = ResolveType(tn, path.Member("transform"), typeof(Transform));
             if (transformType is not null && !typeof(Transform).IsAssignableFrom(transformType))
             {
-                Error(path + ".transform", $"type '{transformType.FullName}' is not a transform");
+                Error(path.Member("transform"), $"type '{transformType.FullName}' is not a transform");
                 transformType = null;
             }
-            else if (transformType is not null) transformNode = tn;
+            else if (transformType is not null) hasTransformNode = true;
         }
         var go = new GameObject(world, name, suspended: true, transformType is null || transformType == typeof(Transform) ? null : new[] { transformType });
         var t = go.Transform;
-        if (transformNode is not null) _pending.Add((t, transformNode, path + ".transform"));
+        if (hasTransformNode) _pending.Add((t, tn, path.Member("transform")));
 
-        foreach (var (key, value) in node)
+        Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+        foreach (var property in node.EnumerateObject())
         {
-            var at = path + "." + key;
-            switch (key)
+            var value = property.Value;
+            switch (JsonWalk.Key(property, scratch))
             {
                 case "name":
                 case "transform":
                     break;
                 case "active":
-                    if (ReadAs<bool>(value, at, out var active) && !active) go.SetActiveSelfRaw(false);
+                    if (ReadAs<bool>(value, path.Member("active"), out var active) && !active) go.SetActiveSelfRaw(false);
                     break;
                 case "layer":
-                    if (ReadAs<int>(value, at, out var layer))
+                    var layerAt = path.Member("layer");
+                    if (ReadAs<int>(value, layerAt, out var layer))
                     {
-                        if ((uint)layer > 31) Error(at, $"layer {layer} is outside 0 to 31");
+                        if ((uint)layer > 31) Error(layerAt, $"layer {layer} is outside 0 to 31");
                         else go.Layer = layer;
                     }
                     break;
                 case "tag":
-                    if (ReadAs<string>(value, at, out var tag) && tag is not null) go.Tag = tag;
+                    if (ReadAs<string>(value, path.Member("tag"), out var tag) && tag is not null) go.Tag = tag;
                     break;
                 case "position":
-                    if (ReadAs<Vector3>(value, at, out var p)) t.LocalPosition = p;
+                    if (ReadAs<Vector3>(value, path.Member("position"), out var p)) t.LocalPosition = p;
                     break;
                 case "rotation":
-                    if (ReadAs<Quaternion>(value, at, out var r)) t.LocalRotation = r;
+                    if (ReadAs<Quaternion>(value, path.Member("rotation"), out var r)) t.LocalRotation = r;
                     break;
                 case "scale":
-                    if (ReadAs<Vector3>(value, at, out var s)) t.LocalScale = s;
+                    if (ReadAs<Vector3>(value, path.Member("scale"), out var s)) t.LocalScale = s;
                     break;
                 case "components":
-                    if (value is not JsonArray comps) { Error(at, "expected an array of components"); break; }
-                    for (int i = 0; i < comps.Count; i++) AddComponent(go, comps[i], at + "[" + i + "]");
+                    var componentsAt = path.Member("components");
+                    if (value.ValueKind != JsonValueKind.Array) { Error(componentsAt, "expected an array of components"); break; }
+                    int ci = 0;
+                    foreach (var c in value.EnumerateArray()) AddComponent(go, c, componentsAt.Element(ci++));
                     break;
                 case "children":
-                    if (value is not JsonArray kids) { Error(at, "expected an array of objects"); break; }
-                    for (int i = 0; i < kids.Count; i++)
+                    var childrenAt = path.Member("children");
+                    if (value.ValueKind != JsonValueKind.Array) { Error(childrenAt, "expected an array of objects"); break; }
+                    int ki = 0;
+                    foreach (var kid in value.EnumerateArray())
                     {
-                        if (kids[i] is not JsonObject kn) { Error(at + "[" + i + "]", "expected an object"); continue; }
-                        var child = BuildObject(world, kn, at + "[" + i + "]");
+                        var at = childrenAt.Element(ki++);
+                        if (kid.ValueKind != JsonValueKind.Object) { Error(at, "expected an object"); continue; }
+                        var child = BuildObject(world, kid, at);
                         child.Transform.SetParentRaw(t);
                     }
                     break;
                 default:
-                    Warning(at, "unknown object property");
+                    Warning(path.Member(property.Name), "unknown object property");
                     break;
             }
         }
         return go;
     }
 
-    void AddComponent(GameObject go, JsonNode? node, ContentPath path)
+    void AddComponent(GameObject go, JsonElement o, ContentPath path)
     {
-        if (node is not JsonObject o) { Error(path, "expected a component object"); return; }
+        if (o.ValueKind != JsonValueKind.Object) { Error(path, "expected a component object"); return; }
         var type = ResolveType(o, path, null);
         if (type is null) return;
         if (!typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type))
@@ -141,7 +148,8 @@ internal sealed partial class ContentReader
             return;
         }
         var c = (Component)StoredFields.CreateRecord(type);
-        if (c is Behaviour b && o[EnabledKey] is { } en && ReadAs<bool>(en, path + "." + EnabledKey, out var enabled)) b.SetEnabledRaw(enabled);
+        if (c is Behaviour b && o.TryGetProperty(EnabledKey, out var en) && en.ValueKind != JsonValueKind.Null
+            && ReadAs<bool>(en, path.Member(EnabledKey), out var enabled)) b.SetEnabledRaw(enabled);
         go.AddComponentInstance(c);
         _pending.Add((c, o, path));
     }

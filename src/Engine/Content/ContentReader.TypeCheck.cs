@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -6,35 +6,47 @@ internal sealed partial class ContentReader
 {
     // ---- type check: a file that names a type outside the allow-list is refused as a whole ---------------
 
-    public bool CheckTypes(JsonNode? node, string path) => CheckTypes(node, (ContentPath)path);
+    public bool CheckTypes(JsonElement node, string path) => CheckTypes(node, path, new List<JsonWalk.Step>());
 
-    bool CheckTypes(JsonNode? node, ContentPath path)
+    bool CheckTypes(JsonElement node, string start, List<JsonWalk.Step> steps)
     {
-        switch (node)
+        switch (node.ValueKind)
         {
-            case JsonObject o:
-                foreach (var (key, value) in o)
+            case JsonValueKind.Object:
+                Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+                foreach (var p in node.EnumerateObject())
                 {
-                    if (key == TypeKey)
+                    if (p.NameEquals(TypeKey))
                     {
-                        if (value is not JsonValue v || !v.TryGetValue<string>(out var id))
+                        if (p.Value.ValueKind != JsonValueKind.String)
                         {
-                            Error(path, "'$type' must be a type id text");
+                            Error(JsonWalk.PathOf(start, steps), "'$type' must be a type id text");
                             return false;
                         }
+                        var id = JsonWalk.Text(p.Value, scratch);
                         if (ContentTypes.Resolve(id) is null)
                         {
                             ErrorCount++;
-                            _log.Error($"Content '{File}' refused: it names type '{id}' at {path}, which is not an allowed content type; nothing from the file was loaded");
+                            _log.Error($"Content '{File}' refused: it names type '{id}' at {JsonWalk.PathOf(start, steps)}, which is not an allowed content type; nothing from the file was loaded");
                             return false;
                         }
                     }
-                    else if (!CheckTypes(value, path + "." + key)) return false;
+                    else
+                    {
+                        steps.Add(new JsonWalk.Step(p, 0, true));
+                        if (!CheckTypes(p.Value, start, steps)) return false;
+                        steps.RemoveAt(steps.Count - 1);
+                    }
                 }
                 return true;
-            case JsonArray a:
-                for (int i = 0; i < a.Count; i++)
-                    if (!CheckTypes(a[i], path + "[" + i + "]")) return false;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in node.EnumerateArray())
+                {
+                    steps.Add(new JsonWalk.Step(default, i++, false));
+                    if (!CheckTypes(item, start, steps)) return false;
+                    steps.RemoveAt(steps.Count - 1);
+                }
                 return true;
             default:
                 return true;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -9,11 +8,13 @@ internal sealed partial class ContentReader
 {
     // ---- plain values ----------------------------------------------------------------------------------
 
-    bool ReadPrimitive(JsonNode node, Type type, ContentPath path, out object? value)
+    static bool IsPlainValue(JsonElement v) => v.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null or JsonValueKind.Undefined);
+
+    bool ReadPrimitive(JsonElement v, Type type, ContentPath path, out object? value)
     {
         value = null;
-        if (node is not JsonValue v) { Error(path, $"expected a {type.Name}"); return false; }
-        var vk = v.GetValueKind();
+        if (!IsPlainValue(v)) { Error(path, $"expected a {type.Name}"); return false; }
+        var vk = v.ValueKind;
         if (type == typeof(bool))
         {
             if (vk is JsonValueKind.True or JsonValueKind.False) { value = vk == JsonValueKind.True; return true; }
@@ -22,64 +23,74 @@ internal sealed partial class ContentReader
         }
         if (type == typeof(char))
         {
-            if (vk == JsonValueKind.String && v.GetValue<string>() is { Length: 1 } cs) { value = cs[0]; return true; }
+            if (vk == JsonValueKind.String && v.GetString() is { Length: 1 } cs) { value = cs[0]; return true; }
             Error(path, "expected a one-character text");
             return false;
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            double d;
-            if (vk == JsonValueKind.Number)
-            {
-                d = v.GetValue<double>();
-                if (double.IsInfinity(d) || (type == typeof(float) && float.IsInfinity((float)d)))
-                {
-                    Error(path, $"{v.GetValue<JsonElement>().GetRawText()} is beyond the range of a {type.Name}");
-                    return false;
-                }
-            }
-            else if (vk == JsonValueKind.String && double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ds)) d = ds; // NaN, Infinity
-            else { Error(path, $"expected a number for {type.Name}"); return false; }
-            if (!_allowNonFinite && !double.IsFinite(d))
-            {
-                Error(path, $"{d.ToString(CultureInfo.InvariantCulture)} is not a finite number, and this field takes only finite ones");
-                return false;
-            }
+            if (RealProblem(v, type, out var d) is { } problem) { Error(path, problem); return false; }
             value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
         if (vk != JsonValueKind.Number) { Error(path, $"expected an integer for {type.Name}"); return false; }
-        var el = v.GetValue<JsonElement>();
         try
         {
             if (type == typeof(ulong))
             {
-                if (el.TryGetUInt64(out var u)) { value = u; return true; }
+                if (v.TryGetUInt64(out var u)) { value = u; return true; }
             }
-            else if (el.TryGetInt64(out var l))
+            else if (v.TryGetInt64(out var l))
             {
-                value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
-                return true;
+                // The common case without the general conversion's boxing of the long.
+                if (type == typeof(int)) { if (l is >= int.MinValue and <= int.MaxValue) { value = (int)l; return true; } }
+                else
+                {
+                    value = Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
+                    return true;
+                }
             }
         }
         catch (OverflowException) { }
-        Error(path, $"{el.GetRawText()} is not a {type.Name}");
+        Error(path, $"{v.GetRawText()} is not a {type.Name}");
         return false;
     }
 
-    bool ReadEnum(JsonNode node, Type type, ContentPath path, out object? value)
+    /// <summary>Why a value is not a float or double this field takes, or null with the number.</summary>
+    string? RealProblem(JsonElement v, Type type, out double d)
+    {
+        d = 0;
+        if (!IsPlainValue(v)) return $"expected a {type.Name}";
+        var vk = v.ValueKind;
+        if (vk == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out d) || double.IsInfinity(d) || (type == typeof(float) && float.IsInfinity((float)d)))
+                return $"{v.GetRawText()} is beyond the range of a {type.Name}";
+        }
+        else if (vk == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ds)) d = ds; // NaN, Infinity
+        else return $"expected a number for {type.Name}";
+        if (!_allowNonFinite && !double.IsFinite(d))
+            return $"{d.ToString(CultureInfo.InvariantCulture)} is not a finite number, and this field takes only finite ones";
+        return null;
+    }
+
+    bool ReadEnum(JsonElement v, Type type, ContentPath path, out object? value)
     {
         value = null;
-        if (node is JsonValue v)
+        if (IsPlainValue(v))
         {
-            var vk = v.GetValueKind();
+            var vk = v.ValueKind;
             object? e = null;
-            if (vk == JsonValueKind.Number && v.GetValue<JsonElement>().TryGetInt64(out var l)) e = Enum.ToObject(type, l);
-            else if (vk == JsonValueKind.String && Enum.TryParse(type, v.GetValue<string>(), ignoreCase: false, out var named)) e = named;
+            if (vk == JsonValueKind.Number && v.TryGetInt64(out var l)) e = Enum.ToObject(type, l);
+            else if (vk == JsonValueKind.String)
+            {
+                Span<char> scratch = stackalloc char[JsonWalk.Scratch];
+                if (Enum.TryParse(type, JsonWalk.Text(v, scratch), ignoreCase: false, out var named)) e = named;
+            }
             if (e is not null)
             {
                 if (IsDefinedValue(type, e)) { value = e; return true; }
-                Error(path, $"{v.GetValue<JsonElement>().GetRawText()} is not a value of {type.Name}");
+                Error(path, $"{v.GetRawText()} is not a value of {type.Name}");
                 return false;
             }
         }
@@ -102,21 +113,24 @@ internal sealed partial class ContentReader
             ? Convert.ToUInt64(enumValue, CultureInfo.InvariantCulture)
             : unchecked((ulong)Convert.ToInt64(enumValue, CultureInfo.InvariantCulture));
 
-    bool ReadVector(JsonNode node, Type type, ContentPath path, out object? value)
+    bool ReadVector(JsonElement node, Type type, ContentPath path, out object? value)
     {
         value = null;
         int n = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
-        if (node is not JsonArray a || !(a.Count == n || (type == typeof(Color) && a.Count == 3)))
+        int count = node.ValueKind == JsonValueKind.Array ? node.GetArrayLength() : -1;
+        if (!(count == n || (type == typeof(Color) && count == 3)))
         {
             Error(path, $"expected an array of {n} numbers for {type.Name}");
             return false;
         }
         Span<float> f = stackalloc float[4];
         f[3] = 1f;
-        for (int i = 0; i < a.Count; i++)
+        int i = 0;
+        foreach (var item in node.EnumerateArray())
         {
-            if (!ReadPrimitive(a[i]!, typeof(float), path + "[" + i + "]", out var fv)) return false;
-            f[i] = (float)fv!;
+            // The element's path is made only for a message: vectors are the most common values in a file.
+            if (RealProblem(item, typeof(float), out var d) is { } problem) { Error(path.Element(i), problem); return false; }
+            f[i++] = (float)d;
         }
         value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
             : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
@@ -126,12 +140,12 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    bool ReadTextValue(JsonNode node, Type type, ContentPath path, out object? value)
+    bool ReadTextValue(JsonElement v, Type type, ContentPath path, out object? value)
     {
         value = null;
-        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetValue<string>();
+            var s = v.GetString();
             var ci = CultureInfo.InvariantCulture;
             bool ok;
             if (type == typeof(decimal)) { ok = decimal.TryParse(s, NumberStyles.Number, ci, out var d); value = d; }

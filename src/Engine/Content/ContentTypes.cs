@@ -64,6 +64,15 @@ public static class ContentTypes
         return ById.TryGetValue(id, out t) ? t : null;
     }
 
+    /// <summary>As <see cref="Resolve(string)"/>, for an id read from a file without making a string of it.</summary>
+    internal static Type? Resolve(ReadOnlySpan<char> id)
+    {
+        var lookup = ById.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(id, out var t)) return t;
+        ScanLoaded();
+        return lookup.TryGetValue(id, out t) ? t : null;
+    }
+
     public static bool IsAllowed(Type type) => IdByType.ContainsKey(type) || (ScanLoadedFor(type) && IdByType.ContainsKey(type));
 
     /// <summary>The id written for an allowed type, or null when the type may not be named in a file.</summary>

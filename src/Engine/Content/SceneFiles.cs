@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -78,18 +78,26 @@ public sealed partial class ContentManager
 
     internal SceneFile? LoadSceneFileByKey(string key)
     {
-        if (!TryOpenFile(key, out var reader, out var root)) return null;
-        if (root[ContentReader.SceneKey] is not JsonArray objects) { reader.Error("$", "a scene file holds \"$scene\": an array of root objects"); return null; }
-        var nodes = new List<(JsonObject, string)>();
-        for (int i = 0; i < objects.Count; i++)
+        using var reader = OpenFile(key, out var parsed);
+        if (parsed is not JsonElement root) return null;
+        if (!root.TryGetProperty(ContentReader.SceneKey, out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            if (objects[i] is JsonObject o) nodes.Add((o, $"$.{ContentReader.SceneKey}[{i}]"));
-            else reader.Error($"$.{ContentReader.SceneKey}[{i}]", "expected an object");
+            reader.Error("$", "a scene file holds \"$scene\": an array of root objects");
+            return null;
         }
-        foreach (var (k, _) in root)
-            if (k != ContentReader.SceneKey && k != ContentReader.ContextKey) reader.Warning("$." + k, "unknown top-level property");
+        var nodes = new List<(JsonElement, string)>(objects.GetArrayLength());
+        int i = 0;
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (o.ValueKind == JsonValueKind.Object) nodes.Add((o, $"$.{ContentReader.SceneKey}[{i}]"));
+            else reader.Error($"$.{ContentReader.SceneKey}[{i}]", "expected an object");
+            i++;
+        }
+        foreach (var p in root.EnumerateObject())
+            if (!p.NameEquals(ContentReader.SceneKey) && !p.NameEquals(ContentReader.ContextKey)) reader.Warning("$." + p.Name, "unknown top-level property");
         var roots = reader.ReadTrees(_world, nodes);
-        var context = reader.ReadReferenceAfterTrees(root[ContentReader.ContextKey], typeof(EngineObject), "$." + ContentReader.ContextKey) as EngineObject;
+        root.TryGetProperty(ContentReader.ContextKey, out var contextNode);
+        var context = reader.ReadReferenceAfterTrees(contextNode, typeof(EngineObject), "$." + ContentReader.ContextKey) as EngineObject;
         return new SceneFile(key, roots, context);
     }
 }

@@ -78,7 +78,10 @@ internal static class StoredFields
         return result.ToArray();
     });
 
-    public static StoredField? Find(Type type, string name)
+    public static StoredField? Find(Type type, string name) => Find(type, name.AsSpan());
+
+    /// <summary>A stored field by a name read from a file, without making a string of the name.</summary>
+    public static StoredField? Find(Type type, ReadOnlySpan<char> name)
     {
         var map = ByNameCache.GetOrAdd(type, static t =>
         {
@@ -86,7 +89,7 @@ internal static class StoredFields
             foreach (var f in Of(t)) d.TryAdd(f.Name, f);
             return d;
         });
-        return map.TryGetValue(name, out var sf) ? sf : null;
+        return map.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var sf) ? sf : null;
     }
 
     /// <summary>Engine base classes hold run-time state only; framework bases (a dictionary's buckets) are never stored.</summary>

@@ -150,6 +150,36 @@ public sealed class AssetFileTests : IDisposable
         Assert.Contains(named, error);
     }
 
+    // Keys and texts are matched straight from the file's bytes; escaped and long ones take another way there.
+    [Theory]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Co\u0075nt": 5 }""", "Count", "5")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.Test\u0053ettings", "Count": 6 }""", "Count", "6")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Mode": "\u004Fn" }""", "Mode", "On")]
+    [InlineData("""{ "$type": "Engine.Tests.Content.TestSettings", "Title": "tab\there" }""", "Title", "tab\there")]
+    public void Escaped_keys_type_ids_and_names_read_as_their_text(string text, string field, string expected)
+    {
+        _f.Write("settings/escaped", text);
+        var s = _f.Content.Load<TestSettings>("settings/escaped")!;
+        Assert.Empty(_f.Problems());
+        var value = field switch { "Count" => s.Count.ToString(), "Mode" => s.Mode.ToString(), _ => s.Title };
+        Assert.Equal(expected, value);
+    }
+
+    [Theory]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(300)]
+    [InlineData(5000)]
+    public void Long_texts_and_unknown_long_keys_read_whole(int length)
+    {
+        var title = new string('t', length - 1) + "\u00e9";
+        var key = new string('k', length);
+        _f.Write("settings/long", "{ \"$type\": \"Engine.Tests.Content.TestSettings\", \"Title\": \"" + title + "\", \"" + key + "\": 1 }");
+        var s = _f.Content.Load<TestSettings>("settings/long")!;
+        Assert.Equal(new string('t', length - 1) + "\u00e9", s.Title);
+        Assert.Contains("$." + key, Assert.Single(_f.Problems()));
+    }
+
     [Theory]
     [InlineData("\"_speed\": 1e39", "$._speed", "range")]
     [InlineData("\"Reach\": 1e400", "$.Reach", "range")]

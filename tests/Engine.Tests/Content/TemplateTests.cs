@@ -48,6 +48,25 @@ public sealed class TemplateTests : IDisposable
         if (camera.GameObject.GetComponent<Rigidbody>() is { } body) Assert.Equal(1f, body.Mass);
     }
 
+    // Reference paths are walked from the file's bytes; escaped and long ones take another way there.
+    [Theory]
+    [InlineData("Child", "Pair/Child")]
+    [InlineData("Child", "Pair\\u002FChild")]
+    [InlineData("Child", "Pair/Ch\\u0069ld[0]")]
+    [InlineData("Limb-of-a-very-long-name", "Pair/Limb-of-a-very-long-name")]
+    public void A_reference_path_finds_its_object_however_it_is_written(string childName, string refPath)
+    {
+        // Long enough, repeated, to pass any scratch space the reader decodes into.
+        var name = string.Concat(Enumerable.Repeat(childName, childName.Length > 5 ? 12 : 1));
+        var path = refPath.Replace(childName, name);
+        _f.Write("templates/ref", "{ \"$template\": { \"name\": \"Pair\", \"components\": [ { \"$type\": \"Engine.Tests.Content.Pointer\", "
+            + "\"Target\": { \"$ref\": \"" + path + "\" } } ], \"children\": [ { \"name\": \"" + name + "\", "
+            + "\"components\": [ { \"$type\": \"Engine.Tests.Content.Target\" } ] } ] } }");
+        var template = _f.Content.LoadTemplate("templates/ref")!;
+        Assert.Empty(_f.Problems());
+        Assert.Same(template.Transform.GetChild(0).GetComponent<Target>(), template.GetComponent<Pointer>()!.Target);
+    }
+
     [Fact]
     public void Copies_point_at_their_own_components_and_share_assets()
     {

@@ -92,6 +92,20 @@ public sealed class DynanometerScaleTests : IDisposable
     }
 
     [Fact]
+    public void A_running_indicator_allocates_nothing_in_steady_frames()
+    {
+        var view = Open();
+        _model.StartIndicator!();
+        _f.Host.RunFrames(30);
+        float before = Y(view._indicatorRectTransform!);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _f.Host.RunFrames(100);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.NotEqual(before, Y(view._indicatorRectTransform!));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Two_starts_leave_one_loop_running_and_a_later_start_resumes_where_the_stop_left_it()
     {
         var view = Open();

@@ -312,6 +312,26 @@ public sealed class TutorialTests : IDisposable
         Assert.Same(restarted, View()!.CurrentSequence);
     }
 
+    [Theory]
+    [InlineData(LevelInteractionType.Tap, "TapHint")]
+    [InlineData(LevelInteractionType.Drag, "DragHint")]
+    [InlineData(LevelInteractionType.Multitap, "MultitapHint")]
+    public void A_hint_left_alone_repeats_its_animation_without_allocating(LevelInteractionType type, string hintName)
+    {
+        Start(Settings(type));
+        _f.Host.RunSeconds(1.1f);
+        var sequence = View()!.CurrentSequence;
+        Assert.NotNull(sequence);
+        // Two whole cycles warm every path; the next two must build nothing.
+        _f.Host.RunSeconds(14f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _f.Host.RunSeconds(13.6f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(sequence, View()!.CurrentSequence);
+        Assert.True(Hint(hintName).GameObject.ActiveSelf);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Releasing_the_system_leaves_no_listener_and_hides_the_hint()
     {

@@ -64,6 +64,23 @@ public sealed class BackgroundSimulationTests : IDisposable
     }
 
     [Fact]
+    public void A_drifting_balloon_allocates_nothing_in_steady_frames()
+    {
+        _f.StartLevel();
+        var balloon = Named("Balloon", new Vector3(2f, 3f, 1f));
+        var action = Run(new BalloonMoveSimulationAction(new TransformByIdProvider("Balloon")));
+        _f.Host.RunFrames(100);
+        var before = balloon.Position;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _f.Host.RunFrames(200);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.NotEqual(before, balloon.Position);
+        // A step every frame or two: anything made per step shows here.
+        Assert.Equal(0, bytes);
+        action.Release();
+    }
+
+    [Fact]
     public void The_inflate_reaches_its_final_size_exactly_sends_its_event_after_its_duration_and_ends_where_it_started()
     {
         _f.StartLevel();

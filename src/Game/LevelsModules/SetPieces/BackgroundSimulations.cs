@@ -29,8 +29,9 @@ public class BalloonMoveSimulationAction : ILevelAction, ILevelReleasable, IProv
     [NonSerialized] Vector3 _startPosition;
     [NonSerialized] Vector3 _currentOffset;
     [NonSerialized] Vector3 _nextOffset;
-    [NonSerialized] Tween? _stepTween;
-    [NonSerialized] Action? _onStepDone, _stop;
+    [NonSerialized] CancellationTokenSource? _tokenSource;
+    [NonSerialized] FrameLoop? _frames;
+    [NonSerialized] Action? _stop;
 
     public BalloonMoveSimulationAction() { }
 
@@ -54,7 +55,9 @@ public class BalloonMoveSimulationAction : ILevelAction, ILevelReleasable, IProv
         }
         _startPosition = _balloon!.Position;
         _currentOffset = GetInitialRandomOffset();
-        MoveBalloon();
+        StopSimulation();
+        _tokenSource = new CancellationTokenSource();
+        Drift(_balloon, _tokenSource.Token).Forget();
         _cancelData ??= new CancelData();
         _cancelData.Initialize(_stop ??= StopSimulation);
     }
@@ -69,26 +72,37 @@ public class BalloonMoveSimulationAction : ILevelAction, ILevelReleasable, IProv
         return new Vector3(Math.Clamp(x, _horizontalRange.X, _horizontalRange.Y), Math.Clamp(y, _verticalRange.X, _verticalRange.Y), 0f);
     }
 
-    public void MoveBalloon()
+    // Steps are a frame or two long, so each is eased here on one reusable frame wait rather than by a new tween
+    // per step, which cost an allocation every frame for as long as the level ran.
+    async Task Drift(Transform balloon, CancellationToken token)
     {
-        if (!_balloon.IsAlive()) return;
-        _nextOffset = ClampOffset();
-        var target = _startPosition + _nextOffset;
-        float speed = RandomSource.Range(_minSpeed, _maxSpeed);
-        float duration = speed > 0f ? Vector3.Distance(_balloon!.Position, target) / speed : ShortestStep;
-        _stepTween = _balloon!.TweenMove(target, MathF.Max(ShortestStep, duration)).SetEase(_movementEase).OnComplete(_onStepDone ??= OnStepDone);
-    }
-
-    void OnStepDone()
-    {
-        _currentOffset = _nextOffset;
-        MoveBalloon();
+        _frames ??= new FrameLoop();
+        while (true)
+        {
+            _nextOffset = ClampOffset();
+            var from = balloon.Position;
+            var target = _startPosition + _nextOffset;
+            float speed = RandomSource.Range(_minSpeed, _maxSpeed);
+            float duration = MathF.Max(ShortestStep, speed > 0f ? Vector3.Distance(from, target) / speed : ShortestStep);
+            float elapsed = 0f;
+            while (elapsed < duration)
+            {
+                await _frames.NextFrame(token);
+                if (!balloon.IsAlive()) return;
+                elapsed += Time.DeltaTime;
+                balloon.Position = Vector3.Lerp(from, target, Easing.Evaluate(_movementEase, elapsed / duration));
+            }
+            _currentOffset = _nextOffset;
+        }
     }
 
     public void StopSimulation()
     {
-        if (_stepTween is { IsActive: true }) _stepTween.Kill();
-        _stepTween = null;
+        var source = _tokenSource;
+        _tokenSource = null;
+        if (source is null) return;
+        source.Cancel();
+        source.Dispose();
     }
 
     public void Release()

@@ -31,6 +31,8 @@ public class DynanometerScaleUIView : UIView<DynanometerScaleUIViewModel>
     [SerializeField] internal SerializableDictionary<RectTransform, int> _numbersZones = new();
 
     [NonSerialized] CancellationTokenSource? _cancellationTokenSource;
+    // The indicator moves every frame for as long as the scale is open: one reusable wait keeps those frames at 0 B.
+    [NonSerialized] FrameLoop? _frames;
     [NonSerialized] bool _isMovingUp = true;
 
     protected override Task OnOpenAsync(CancellationToken cancellationToken)
@@ -96,7 +98,7 @@ public class DynanometerScaleUIView : UIView<DynanometerScaleUIViewModel>
             var position = MoveTowards(_indicatorRectTransform!.AnchoredPosition, target, step);
             _indicatorRectTransform.AnchoredPosition = position;
             if (Vector2.Distance(position, target) < TurnDistance) _isMovingUp = !_isMovingUp;
-            try { await Wait.NextFrame(token); }
+            try { await (_frames ??= new FrameLoop()).NextFrame(token); }
             catch (OperationCanceledException) { return; }
         }
     }

@@ -145,9 +145,10 @@ public class TutorialUIView : UIView<TutorialUIViewModel>
         StartAnimationMultiTap(view);
     }
 
+    // One endless sequence with the repeat delay as its tail: a restarting loop rewinds every child to the values it
+    // started from, so repeats build nothing new while the hint stays up.
     void StartAnimationLoop(TutorialInteractionView view, Vector3 startScale, Vector3 scaleUp, Vector3 scaleDown, float fadeDuration, float repeatDelay)
     {
-        var token = ReplaceToken();
         KillSequence();
         var sequence = Tweens.Sequence();
         sequence.Append(view.Root.TweenScale(PressScale, PressDuration).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo));
@@ -167,14 +168,12 @@ public class TutorialUIView : UIView<TutorialUIViewModel>
                 else sequence.Join(images[i].TweenFade(0f, fadeDuration));
             }
         }
-        sequence.OnComplete(() => AsyncTaskUtility.ExecuteAfterSeconds(repeatDelay,
-            () => StartAnimationLoop(view, startScale, scaleUp, scaleDown, fadeDuration, repeatDelay), token).Forget());
+        sequence.AppendInterval(repeatDelay).SetLoops(-1);
         _sequence = sequence;
     }
 
     void StartAnimationMultiTap(TutorialInteractionView view)
     {
-        var token = ReplaceToken();
         KillSequence();
         var sequence = Tweens.Sequence();
         var marks = view.AdditionalResources;
@@ -192,8 +191,7 @@ public class TutorialUIView : UIView<TutorialUIViewModel>
             sequence.Insert(t + GrowDuration, mark.Transform.TweenScale(1f, SettleDuration));
             sequence.Insert(t + GrowDuration, mark.TweenFade(0f, MarkFadeDuration));
         }
-        sequence.OnComplete(() => AsyncTaskUtility.ExecuteAfterSeconds(DerivedModel?.TutorialData?.RepeatTutorial ?? 0f,
-            () => StartAnimationMultiTap(view), token).Forget());
+        sequence.AppendInterval(DerivedModel?.TutorialData?.RepeatTutorial ?? 0f).SetLoops(-1);
         _sequence = sequence;
     }
 
