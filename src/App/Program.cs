@@ -113,7 +113,6 @@ namespace App
                 host.World.Logger.Error(e.Message);
                 return 1;
             }
-            host.AddOverlay(new KeyboardTextInput());
             StartScene(host.World, o);
             host.Run();
             if (o.ScreenshotPath is not null && o.Frames == 0) host.World.Logger.Warning("--screenshot is written at the last frame: give --frames too");
