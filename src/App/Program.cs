@@ -74,11 +74,7 @@ namespace App
             if (autoplay) host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
             StartScene(host.World, o);
             if (autoplay) return AutoPlay(host, o.AutoplayLevels, o.AutoplayFatality);
-            for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
-            {
-                if (host.World.Application.IsQuitting) break;
-                host.Step();
-            }
+            host.Run(o.Frames);
             return 0;
         }
 
