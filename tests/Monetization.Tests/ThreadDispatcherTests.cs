@@ -52,7 +52,12 @@ public sealed class ThreadDispatcherTests : IDisposable
             }
         })).ToArray();
         foreach (var t in threads) t.Start();
-        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 100_000), $"{ran.Count} of {Workers * PerWorker} items ran");
+        // The main thread steps while the workers queue; a frame budget alone races them on a busy machine, so the
+        // steps go on until every worker has queued all of its items, and one more frame must drain the rest.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (threads.Any(t => t.IsAlive) && DateTime.UtcNow < deadline) _host.Step();
+        Assert.True(threads.All(t => !t.IsAlive), "the workers did not finish queueing");
+        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 1), $"{ran.Count} of {Workers * PerWorker} items ran");
         foreach (var t in threads) t.Join();
 
         var items = ran.ToArray();
