@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Engine.Raylib.Ui;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
