@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Quillfen.Services;
+using TestSupport;
 using VuvIrer.Testing;
 
 namespace Bench;
@@ -28,16 +29,10 @@ public class ContactLevelBenchmarks
 
     static HeadlessHost Launch(string data, string levelId)
     {
-        var host = new HeadlessHost(new HostOptions { DataDirectory = data });
-        host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(host.World, "Entry");
-        var player = new AutoPlayer(host);
-        if (!player.WaitForFirstLevel()) throw new InvalidOperationException("the game did not start");
-        var loop = player.FindLevelLoop()!;
-        loop.StartLevel(Array.FindIndex(loop.Levels, l => l.Id == levelId));
-        host.RunFrames(60);
+        var host = ShippedGame.Boot(data, new BootOptions { ReleaseBuild = true });
+        _ = new AutoPlayer(host);
+        ShippedGame.ReachLevelLoop(host);
+        ShippedGame.StartLevel(host, levelId, settleFrames: 59);
         return host;
     }
 

@@ -2,8 +2,8 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
-using Quillfen.Services;
 using VuvIrer.CoreSystems;
+using TestSupport;
 using VuvIrer.Testing;
 
 namespace Bench;
@@ -17,23 +17,14 @@ sealed class LaunchedGame : IDisposable
 
     public LaunchedGame()
     {
-        Host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        Host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(Host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(Host.World, "Entry");
-        var player = new AutoPlayer(Host);
-        if (!player.WaitForFirstLevel()) throw new InvalidOperationException("the game did not reach its first level");
-        Loop = player.FindLevelLoop()!;
+        Host = ShippedGame.Boot(_data, new BootOptions { ReleaseBuild = true });
+        // The auto-player's overlay answers stay attached, as in every run the benchmarks compare against.
+        _ = new AutoPlayer(Host);
+        Loop = ShippedGame.ReachLevelLoop(Host);
     }
 
     /// <summary>Starts the level at that place in the play order and runs the frame that removes the last one.</summary>
-    public void Start(int index)
-    {
-        using (Host.World.MakeCurrent()) Loop.StartLevel(index);
-        Host.Step();
-        if (Loop.ExecutionData.CurrentValue is not { LevelView: not null }) throw new InvalidOperationException($"level {index} did not start");
-    }
+    public void Start(int index) => ShippedGame.StartLevel(Host, index);
 
     /// <summary>How many levels ship: the entries of the level table, read without starting a game.</summary>
     public static IEnumerable<int> ShippedLevels()

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Raylib;
 using Quillfen.Services;
+using TestSupport;
 using VuvIrer.Testing;
 
 namespace Bench;
@@ -27,16 +28,10 @@ public class ShippedLevelDrawBenchmarks
     {
         _host = new WindowHost(new WindowOptions { TargetFrameRate = 0, ConsoleLog = false, FixedDelta = 1f / 30f, DataDirectory = Path.Combine(Path.GetTempPath(), "level-draw-bench-" + Guid.NewGuid().ToString("N")) });
         _host.Open();
-        var world = _host.World;
-        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        world.Application.IsDebugBuild = false;
-        ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
-        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
-        SceneLoader.LoadSceneAsync(world, "Entry");
-        for (int i = 0; i < 1500 && AutoPlayer.LevelLoopOf(world)?.ExecutionData.CurrentValue is not { LevelView: not null }; i++) _host.StepFrame();
-        var loop = AutoPlayer.LevelLoopOf(world) ?? throw new InvalidOperationException("the game did not reach its first level");
-        using (world.MakeCurrent()) loop.StartLevel(Level);
-        for (int i = 0; i < 30; i++) _host.StepFrame();
+        ShippedGame.Load(_host, new BootOptions { ReleaseBuild = true });
+        ShippedGame.ReachLevelLoop(_host);
+        ShippedGame.StartLevel(_host, Level);
+        _host.RunFrames(29);
     }
 
     [GlobalCleanup]

@@ -74,11 +74,7 @@ namespace App
             if (autoplay) host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
             StartScene(host.World, o);
             if (autoplay) return AutoPlay(host, o.AutoplayLevels, o.AutoplayFatality);
-            for (long i = 0; o.Frames == 0 || i < o.Frames; i++)
-            {
-                if (host.World.Application.IsQuitting) break;
-                host.Step();
-            }
+            host.Run(o.Frames);
             return 0;
         }
 
@@ -113,7 +109,6 @@ namespace App
                 host.World.Logger.Error(e.Message);
                 return 1;
             }
-            host.AddOverlay(new KeyboardTextInput());
             StartScene(host.World, o);
             host.Run();
             if (o.ScreenshotPath is not null && o.Frames == 0) host.World.Logger.Warning("--screenshot is written at the last frame: give --frames too");

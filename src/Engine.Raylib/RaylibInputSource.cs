@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>The window's mouse (and touch points where the platform has them) as engine input events.</summary>
+/// <summary>The window's mouse, touch points where the platform has them, and the keys typed for text fields as engine input events.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -23,7 +23,28 @@ internal sealed class RaylibInputSource : IInputSource
         if (WindowSystem.ButtonEventsHooked) QueueButtonEvents(input, mouse);
         else QueueButtonEdges(input, mouse);
         PollTouches(input, h);
+        PollTypedKeys(input);
     }
+
+    static void PollTypedKeys(InputState input)
+    {
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c < 0x10000) input.QueueText(CharText(c));
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueBackspace();
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) input.QueueSubmit();
+    }
+
+    static readonly string[] Ascii = BuildAscii();
+
+    static string[] BuildAscii()
+    {
+        var table = new string[128];
+        for (int i = 0; i < table.Length; i++) table[i] = ((char)i).ToString();
+        return table;
+    }
+
+    // Typing is rare; ASCII keys reuse cached strings.
+    static string CharText(int c) => c < 128 ? Ascii[c] : ((char)c).ToString();
 
     void QueueButtonEvents(InputState input, Vector2 mouse)
     {

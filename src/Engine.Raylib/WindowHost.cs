@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Raylib.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -25,17 +26,16 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// Runs a world in a native window: real-time frames, the window's mouse as input, the scene drawn from the
-/// world's drawn camera, then the overlay drawers (UI). Owns the GL context; one per process.
+/// Runs a world in a native window: real-time frames, the window's mouse and keyboard as input, the scene drawn from
+/// the world's drawn camera, then the overlay drawers (UI). Owns the GL context; one per process.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : HostBase, IOverlayHost
 {
-    readonly World.CurrentScope _scope;
     readonly List<IOverlayDrawer> _overlays = new();
     readonly Comparison<IOverlayDrawer> _byOrder = static (a, b) => a.Order.CompareTo(b.Order);
     readonly Action<World> _render;
     SceneRenderer? _renderer;
-    bool _overlaysDirty = true, _disposed, _windowOpen;
+    bool _overlaysDirty = true, _windowOpen;
     long _frames;
     static int _traceLevel = (int)TraceLogLevel.Warning;
 
@@ -43,20 +43,19 @@ public sealed class WindowHost : IDisposable
     internal static TraceLogLevel TraceLevel => (TraceLogLevel)_traceLevel;
 
     public WindowHost(WindowOptions? options = null)
+        : base((options ??= new WindowOptions()).Seed, options.DataDirectory, options.ConsoleLog)
     {
-        Options = options ?? new WindowOptions();
-        World = new World(Options.Seed);
-        if (Options.DataDirectory is not null) World.Application.PersistentDataPath = Options.DataDirectory;
-        if (Options.ConsoleLog) World.Logger.AddSink(new ConsoleLogSink());
+        Options = options;
         World.Screen.SetSize(Options.Width, Options.Height);
-        _scope = World.MakeCurrent();
         _render = Render;
-        foreach (var f in OverlayRegistry.Snapshot()) AddOverlay(f(this));
+        // The window draws the UI, the toasts and the platform's overlays over every scene.
+        AddOverlay(new UIDrawer());
+        AddOverlay(new ToastDrawer());
+        AddOverlay(new PlatformOverlayDrawer());
     }
 
     public WindowOptions Options { get; }
-    public World World { get; }
-    public long Frame => _frames;
+    public override long Frame => _frames;
     /// <summary>Milliseconds the last frame's scene draw took.</summary>
     public double LastSceneDrawMilliseconds => _renderer?.LastDrawMilliseconds ?? 0;
 
@@ -74,7 +73,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window, the audio device and the drawing resources.</summary>
-    public void Open()
+    public override void Open()
     {
         if (_windowOpen) return;
         // Without a display the window library crashes inside its set-up instead of failing.
@@ -103,22 +102,17 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
-    public void Run()
-    {
-        Open();
-        while (!World.Application.IsQuitting)
-        {
-            // Closed by the player, or destroyed by another program: either way the game quits as it does itself.
-            if (WindowShouldClose() || WindowSystem.WindowLost) { World.Application.Quit(); break; }
-            StepFrame();
-            if (Options.MaxFrames > 0 && _frames >= Options.MaxFrames) break;
-        }
-    }
+    public void Run() => Run(Options.MaxFrames);
 
-    /// <summary>One real-time frame: the world steps, then the scene and overlays are drawn.</summary>
+    // Closed by the player, or destroyed by another program: either way the game quits as it does itself.
+    protected override bool CloseRequested => WindowShouldClose() || WindowSystem.WindowLost;
+
     bool _minimized, _background;
 
-    public void StepFrame()
+    /// <summary>One real-time frame: the world steps, then the scene and overlays are drawn.</summary>
+    public void StepFrame() => Step();
+
+    public override void Step()
     {
         if (IsWindowResized()) World.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         if (WindowSystem.TakeOtherError() is { } error) World.Logger.Warning($"The window system refused a request (error {error.Code}, request {error.Request}); the game goes on");
@@ -189,18 +183,15 @@ public sealed class WindowHost : IDisposable
         return (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
     }
 
-    public void Dispose()
+    protected override void DisposeWorld()
     {
-        if (_disposed) return;
-        _disposed = true;
         World.Audio.Dispose();
-        World.Dispose();
+        base.DisposeWorld();
         if (_windowOpen)
         {
             _renderer?.Dispose();
             WindowSystem.Unhook();
             CloseWindow();
         }
-        _scope.Dispose();
     }
 }

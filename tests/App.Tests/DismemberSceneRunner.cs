@@ -23,24 +23,10 @@ namespace App.Tests;
 /// </summary>
 internal sealed class DismemberSceneRunner : IDisposable
 {
-    sealed class Physics : Initializable, IRagdollPhysicsCoreSystem
-    {
-        public void InitializeRagdolls(Dictionary<string, RagdollRuntimeData> ragdolls) { }
-        public void EnablePhysics(RagdollRuntimeData r)
-        {
-            foreach (var joint in r.View!.JointsDict.Values) joint.Rigidbody!.IsKinematic = false;
-            r.ApplyPhysicsState();
-        }
-        public void DisablePhysics(RagdollRuntimeData r) => r.ApplyAnimationState();
-        public void OverrideSettings(RagdollPhysicsSettings physicsSettings, bool forceApply) { }
-        public void ResetSettings(bool forceApply) { }
-        public void ApplyJointSettings(JointView jointView, RagdollJointOverrideSettings? o) { }
-    }
-
     public static readonly Color Shirt = new(0.9f, 0.9f, 0.92f), Skin = new(0.96f, 0.78f, 0.62f);
 
     readonly FakeLevelExecution _level = new();
-    readonly Physics _physics = new();
+    readonly TestRagdollPhysics _physics = new(RagdollTemplateBuilder.CreatePhysicsSettings());
     readonly RecordingAudio _audio = new();
     readonly ScreenshotOverlay _camera = new();
     public readonly WindowHost Host;

@@ -42,8 +42,7 @@ public sealed class PlatformRunTests : IDisposable
         {
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(records) && new FileInfo(records).Length > 0) && !p.HasExited) Thread.Sleep(5);
+            ChildRun.WaitForFile(p, records, () => File.Exists(records) && new FileInfo(records).Length > 0, TimeSpan.FromSeconds(60));
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }

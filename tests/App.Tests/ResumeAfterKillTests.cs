@@ -12,7 +12,7 @@ namespace App.Tests;
 /// <summary>The executable killed in the middle of a level keeps the saved level, and the next start resumes there.</summary>
 public sealed class ResumeAfterKillTests : IDisposable
 {
-    const string CoreReadyLine = "Container of Quillfen.Services.IService already initialized";
+    const string LevelStartedLine = "level started: ";
     readonly string _dir = Directory.CreateTempSubdirectory("resume-after-kill").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -32,13 +32,10 @@ public sealed class ResumeAfterKillTests : IDisposable
         child.BeginErrorReadLine();
         try
         {
-            // A debug build logs every message, so the core scene's start shows in the run's log file.
+            // A debug build logs every message, so the level's start shows in the run's log file.
             var log = Path.Combine(_dir, "log.txt");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !child.HasExited && !LogHas(log, CoreReadyLine)) Thread.Sleep(100);
-            Assert.True(LogHas(log, CoreReadyLine), "the core scene never started:\n" + (File.Exists(log) ? ReadShared(log) : "no log"));
-            // Let the level run for a while; the headless run steps as fast as it can.
-            Thread.Sleep(1500);
+            Assert.True(ChildRun.WaitForFile(child, log, () => LogHas(log, LevelStartedLine), TimeSpan.FromSeconds(60)),
+                "no level started:\n" + (File.Exists(log) ? ReadShared(log) : "no log"));
             Assert.False(child.HasExited, "the game quit on its own");
         }
         finally
@@ -59,10 +56,7 @@ public sealed class ResumeAfterKillTests : IDisposable
 
     int StartedLevelIndex()
     {
-        using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(host.World, Runner.EntryScene);
+        using var host = ShippedGame.Boot(_dir);
         CoreSceneStarter? starter = null;
         Assert.True(host.RunUntil(() => (starter = ShippedGame.FindCoreStarter(host.World)) is { IsInstalled: true }, 900), "the core scene never started");
         var loop = ((SceneContext)starter!.GameObject.Scene.Context!).Container.Resolve<ILevelExecutionCoreSystem>();
@@ -77,10 +71,7 @@ public sealed class ResumeAfterKillTests : IDisposable
     /// <summary>Wins the first level in a game booted here, then drops the run the way a kill would: no quit, nothing released.</summary>
     void WinFirstLevelThenDrop()
     {
-        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        SceneNameExtensions.RegisterScenes(host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(host.World, Runner.EntryScene);
+        var host = ShippedGame.Boot(_dir);
         var player = new VuvIrer.Testing.AutoPlayer(host);
         Assert.True(player.WaitForFirstLevel(), "the game never reached its first level");
         var result = player.PlayCurrentLevel();

@@ -26,7 +26,7 @@ internal sealed class ScreenshotOverlay : IOverlayDrawer
     public string? Pending;
     public int Order => int.MaxValue;
 
-    public void Draw(World world, WindowHost host)
+    public void Draw(World world, IOverlayHost host)
     {
         if (Pending is null) return;
         host.SaveScreenshot(Pending);

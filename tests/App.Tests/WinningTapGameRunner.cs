@@ -4,6 +4,7 @@ using Engine;
 using Engine.Raylib;
 using Quillfen.Services;
 using VuvIrer.CoreSystems;
+using TestSupport;
 using VuvIrer.Testing;
 
 namespace App.Tests;
@@ -30,30 +31,18 @@ internal sealed class WinningTapGameRunner : IDisposable
         if (platform is not null) Sdk.Platform.PlatformStandIn.Attach(Host.World, platform, Path.Combine(dataDirectory, Sdk.Platform.PlatformOutputs.FolderName));
         Host.Open();
         Host.AddOverlay(_shot);
-        ContentTypes.RegisterAssembly(typeof(VuvIrer.Starters.EntrySceneStarter).Assembly);
-        SceneNameExtensions.RegisterScenes(Host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(Host.World, Runner.EntryScene);
+        // The machine's own network state stays in charge, as in the executable's window.
+        ShippedGame.Load(Host, new BootOptions { ForceNetwork = false });
     }
 
     public World World => Host.World;
 
-    public ILevelExecutionCoreSystem? LevelLoop() => AutoPlayer.LevelLoopOf(World);
+    public ILevelExecutionCoreSystem? LevelLoop() => ShippedGame.LevelLoop(World);
 
     /// <summary>Steps until a level runs; its data, or null when none runs within the budget.</summary>
-    public LevelExecutionData? WaitForLevel(int budget)
-    {
-        for (int i = 0; i < budget; i++)
-        {
-            if (LevelLoop()?.ExecutionData.CurrentValue is { LevelView: not null } level) return level;
-            Host.StepFrame();
-        }
-        return null;
-    }
+    public LevelExecutionData? WaitForLevel(int budget) => ShippedGame.ReachLevel(Host, budget);
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.StepFrame();
-    }
+    public void Frames(int n) => Host.RunFrames(n);
 
     /// <summary>Steps one frame and writes what it drew.</summary>
     public void Shot(string path)
@@ -63,13 +52,9 @@ internal sealed class WinningTapGameRunner : IDisposable
     }
 
     // The window polls the real pointer first and only queues it when it moved, so these events are not overwritten.
-    public void Press(Vector2 screenPoint)
-    {
-        World.Input.QueueMouseMove(screenPoint);
-        World.Input.QueueMouseDown(0, screenPoint);
-    }
+    public void Press(Vector2 screenPoint) => Host.PressAt(screenPoint);
 
-    public void Move(Vector2 screenPoint) => World.Input.QueueMouseMove(screenPoint);
+    public void Move(Vector2 screenPoint) => Host.MoveTo(screenPoint);
 
     public void Release(Vector2 screenPoint) => World.Input.QueueMouseUp(0, screenPoint);
 

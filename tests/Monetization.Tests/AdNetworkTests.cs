@@ -46,7 +46,8 @@ public sealed class AdNetworkTests : IDisposable
         {
             if (predicate()) return true;
             host.Step();
-            Thread.Sleep(1);
+            // The worker's answer may come between frames: wait up to a millisecond for it, not a fixed pause.
+            SpinWait.SpinUntil(predicate, 1);
         }
         return predicate();
     }

@@ -52,11 +52,13 @@ public sealed class ThreadDispatcherTests : IDisposable
             }
         })).ToArray();
         foreach (var t in threads) t.Start();
-        // Frames drain while the workers still queue; a loaded machine may starve the workers for many frames, so
-        // the bound is the workers' end, not a frame count.
-        _host.RunUntil(() => threads.All(t => !t.IsAlive), 50_000_000);
+        // The main thread steps while the workers queue; a frame budget alone races them on a busy machine, so the
+        // steps go on until every worker has queued all of its items, and one more frame must drain the rest.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (threads.Any(t => t.IsAlive) && DateTime.UtcNow < deadline) _host.Step();
+        Assert.True(threads.All(t => !t.IsAlive), "the workers did not finish queueing");
+        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 1), $"{ran.Count} of {Workers * PerWorker} items ran");
         foreach (var t in threads) t.Join();
-        Assert.True(_host.RunUntil(() => ran.Count == Workers * PerWorker, 10), $"{ran.Count} of {Workers * PerWorker} items ran");
 
         var items = ran.ToArray();
         Assert.All(items, i => Assert.True(i.OnMain && i.AfterLate, $"item {i.Worker}/{i.Index} ran on the main thread after the late step"));

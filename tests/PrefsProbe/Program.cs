@@ -23,6 +23,8 @@ public static class Program
         Console.WriteLine(WrittenLine);
         Console.Out.Flush();
         // Never quits on its own: what survives must be what the write itself made durable.
-        while (true) Thread.Sleep(1000);
+        using var never = new ManualResetEventSlim(false);
+        never.Wait();
+        return 0;
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlatformOverlayDrawer : IOverlayDrawer
     /// <summary>Above the UI (0); below toasts, which a phone draws over everything.</summary>
     public int Order => 900;
 
-    public void Draw(World world, WindowHost host)
+    public void Draw(World world, IOverlayHost host)
     {
         var layer = OverlayLayer.For(world);
         if (layer.Shown.Count == 0) return;

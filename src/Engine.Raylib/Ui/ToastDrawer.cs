@@ -23,7 +23,7 @@ public sealed class ToastDrawer : IOverlayDrawer
     /// <summary>Above the UI (0) and debug overlays; below screenshot takers.</summary>
     public int Order => 1000;
 
-    public void Draw(World world, WindowHost host)
+    public void Draw(World world, IOverlayHost host)
     {
         if (!Toasts.For(world).TryGetVisible(out var text, out double age, out double duration)) return;
         var font = host.FindOverlay<UIDrawer>()?.Font ?? Raylib_cs.Raylib.GetFontDefault();

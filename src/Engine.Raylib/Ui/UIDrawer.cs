@@ -60,7 +60,7 @@ public sealed class UIDrawer : IOverlayDrawer, IDisposable
     /// <summary>The UI draws before other overlays (debug overlays go on top with a higher order).</summary>
     public int Order => 0;
 
-    void IOverlayDrawer.Draw(World world, WindowHost host) => Draw(world);
+    void IOverlayDrawer.Draw(World world, IOverlayHost host) => Draw(world);
 
     public void Draw(World world)
     {

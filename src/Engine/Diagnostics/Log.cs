@@ -7,11 +7,6 @@ public enum LogFilter { All = 0, ErrorsOnly = 1 }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, long Frame);
 
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>Keeps every entry; tests assert on it.</summary>
 public sealed class MemoryLogSink : ILogSink
 {

@@ -12,72 +12,31 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// Runs a world without a window, one fixed delta per frame, on the calling thread. Tests and benchmarks own one each.
+/// Runs a world without a window, one fixed delta per frame, on the calling thread, keeping its log in memory.
+/// Tests and benchmarks own one each.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : HostBase
 {
-    readonly World.CurrentScope _scope;
-    bool _disposed;
-
     public HeadlessHost(HostOptions? options = null)
+        : base((options ??= new HostOptions()).Seed, options.DataDirectory, options.ConsoleLog)
     {
-        Options = options ?? new HostOptions();
-        World = new World(Options.Seed);
-        if (Options.DataDirectory is not null) World.Application.PersistentDataPath = Options.DataDirectory;
-        LogSink = new MemoryLogSink();
+        Options = options;
         World.Logger.AddSink(LogSink);
-        if (Options.ConsoleLog) World.Logger.AddSink(new ConsoleLogSink());
-        _scope = World.MakeCurrent();
     }
 
     public HostOptions Options { get; }
-    public World World { get; }
-    public MemoryLogSink LogSink { get; }
-    public long Frame => World.Time.FrameCount;
+    public MemoryLogSink LogSink { get; } = new();
+    public override long Frame => World.Time.FrameCount;
 
-    public void Step()
+    public override void Step()
     {
         World.Step(Options.FixedDelta);
         InstallContext();
-    }
-
-    /// <summary>
-    /// Installs the world's synchronization context on the calling thread, so that awaits started from here on resume
-    /// at an update step. A test runner may swap in its own context for a test's body after the host was made
-    /// (xunit does); stepping installs it again.
-    /// </summary>
-    public void InstallContext()
-    {
-        if (SynchronizationContext.Current != World.SyncContext) SynchronizationContext.SetSynchronizationContext(World.SyncContext);
-    }
-
-    public void RunFrames(int frames)
-    {
-        for (int i = 0; i < frames; i++) Step();
     }
 
     public void RunSeconds(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / Options.FixedDelta - 1e-4f);
         RunFrames(frames);
-    }
-
-    /// <summary>Steps until the predicate holds (checked before each frame); false when it did not within maxFrames.</summary>
-    public bool RunUntil(Func<bool> predicate, int maxFrames = 10_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (predicate()) return true;
-            Step();
-        }
-        return predicate();
-    }
-
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        World.Dispose();
-        _scope.Dispose();
     }
 }

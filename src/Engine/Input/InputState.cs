@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
+internal enum TypedKeyKind : byte { Characters, Backspace, Submit }
+
+internal readonly record struct TypedKey(TypedKeyKind Kind, string? Characters);
+
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 /// <summary>A finger on the screen this frame, in screen pixels (origin bottom-left).</summary>
@@ -11,13 +15,6 @@ public struct Touch
     public Vector2 Position;
     public Vector2 DeltaPosition;
     public TouchPhase Phase;
-}
-
-/// <summary>Feeds a world's input from a device (the window backend) before each frame's sampling.</summary>
-public interface IInputSource
-{
-    /// <summary>Queues what changed since the last frame through the state's Queue* methods.</summary>
-    void Poll(InputState input);
 }
 
 /// <summary>
@@ -40,6 +37,7 @@ public sealed class InputState
     }
 
     readonly List<Event> _queue = new();
+    readonly List<TypedKey> _typedQueue = new();
     readonly List<Event> _work = new();
     readonly List<int> _blocked = new();
     readonly object _gate = new();
@@ -89,6 +87,30 @@ public sealed class InputState
     public void QueueTouchCancel(int fingerId) => Enqueue(new Event(Kind.TouchCancel, fingerId, default));
 
     void Enqueue(in Event e) { lock (_gate) _queue.Add(e); }
+
+    // Keys typed for text fields; safe from any thread, handed to the focused field at the next sampling.
+    public void QueueText(string characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        if (characters.Length > 0) EnqueueText(new TypedKey(TypedKeyKind.Characters, characters));
+    }
+
+    public void QueueBackspace() => EnqueueText(new TypedKey(TypedKeyKind.Backspace, null));
+
+    /// <summary>The Enter key.</summary>
+    public void QueueSubmit() => EnqueueText(new TypedKey(TypedKeyKind.Submit, null));
+
+    void EnqueueText(in TypedKey key) { lock (_gate) _typedQueue.Add(key); }
+
+    /// <summary>Moves the keys typed up to this sampling, oldest first, into the list.</summary>
+    internal void TakeTyped(List<TypedKey> into)
+    {
+        lock (_gate)
+        {
+            into.AddRange(_typedQueue);
+            _typedQueue.Clear();
+        }
+    }
 
     /// <summary>Pending device events not yet applied.</summary>
     public int PendingEvents { get { lock (_gate) return _queue.Count; } }

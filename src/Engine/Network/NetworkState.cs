@@ -10,12 +10,6 @@ public enum NetworkReachability
     ReachableViaLocalAreaNetwork = 2,
 }
 
-/// <summary>Where a world's reachability comes from; replaced by tests and hosts.</summary>
-public interface IReachabilitySource
-{
-    NetworkReachability Reachability { get; }
-}
-
 /// <summary>
 /// Asks the operating system whether any network interface other than loopback or tunnels is up. Nothing is sent:
 /// a reported interface is taken at its word, as the device's own reachability flag would be.

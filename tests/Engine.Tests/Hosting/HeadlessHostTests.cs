@@ -30,6 +30,28 @@ public sealed class HeadlessHostTests
         Assert.Equal(11, host.Frame);
     }
 
+    sealed class QuitsAt : Behaviour
+    {
+        public int Frame;
+        public override void Update() { if (Time.FrameCount == Frame) Application.Quit(); }
+    }
+
+    [Theory]
+    [InlineData(0, 5, 5)]     // the limit reached first
+    [InlineData(3, 0, 3)]     // no limit: the game's quit ends the run
+    [InlineData(3, 10, 3)]
+    public void Run_steps_until_the_game_quits_or_the_frame_limit(int quitAt, int maxFrames, long frames)
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 7, DataDirectory = Path.Combine(Path.GetTempPath(), "host-run") });
+        if (quitAt > 0) new GameObject("quits").AddComponent<QuitsAt>().Frame = quitAt;
+        host.Run(maxFrames);
+        Assert.Equal(frames, host.Frame);
+        Assert.Equal(quitAt > 0, host.World.Application.IsQuitting);
+        Assert.Equal(7, host.Seed);
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "host-run"), host.DataDirectory);
+        Assert.Same(host.World.Logger, host.Log);
+    }
+
     sealed class Logs : Behaviour
     {
         public override void Update() => Log.Info("frame " + Time.FrameCount);

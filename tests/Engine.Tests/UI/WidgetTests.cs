@@ -199,4 +199,50 @@ public sealed class WidgetTests : UIFixture
         Assert.False(field.IsFocused);
         Assert.Equal(1, ends);
     }
+
+    /// <summary>A keyboard as the window's input source feeds it: keys queued on the device's thread for the next sampling.</summary>
+    sealed class Keyboard : IInputSource
+    {
+        public readonly List<Action<InputState>> Pending = new();
+        public void Poll(InputState input)
+        {
+            foreach (var key in Pending) key(input);
+            Pending.Clear();
+        }
+    }
+
+    [Fact]
+    public void Keys_typed_through_the_input_source_reach_the_focused_field_in_order_and_none_wait_for_the_next_field()
+    {
+        var rt = NewRect("Input", Canvas.Transform, Full0, Full0, Full0, Vector2.Zero, new(300, 60), typeof(Image), typeof(InputField));
+        var field = rt.GameObject.GetComponent<InputField>()!;
+        string? submitted = null;
+        field.OnSubmit.AddListener(s => submitted = s);
+        var keyboard = new Keyboard();
+        Host.World.Input.Source = keyboard;
+
+        keyboard.Pending.Add(i => i.QueueText("typed with nothing focused"));
+        keyboard.Pending.Add(i => i.QueueBackspace());
+        Host.Step();
+        UI.Click(new Vector2(10, 10));
+        Assert.True(field.IsFocused);
+        Host.Step();
+        Assert.Equal("", field.Text);
+
+        keyboard.Pending.Add(i => i.QueueText("ab"));
+        keyboard.Pending.Add(i => i.QueueBackspace());
+        keyboard.Pending.Add(i => i.QueueText("cd"));
+        Host.Step();
+        Assert.Equal("acd", field.Text);
+        Assert.True(field.IsFocused);
+
+        // A test or another thread queues straight into the state, as a device does.
+        Host.World.Input.QueueText("e");
+        Host.World.Input.QueueSubmit();
+        Host.World.Input.QueueText("after the submit");
+        Host.Step();
+        Assert.Equal("acde", submitted);
+        Assert.False(field.IsFocused);
+        Assert.Equal("acde", field.Text);
+    }
 }

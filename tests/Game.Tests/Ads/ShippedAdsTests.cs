@@ -7,12 +7,12 @@ using R3;
 using Sdk.Ads;
 using Sdk.Overlays;
 using Sdk.Platform;
+using TestSupport;
 using VuvIrer.Testing;
 
 namespace Game.Tests.Ads;
 
 /// <summary>The shipped game with the kit's ads service: the app-open ad behind the loading bar, interstitials between listed levels.</summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class ShippedAdsTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("shipped-ads").FullName;
@@ -36,21 +36,22 @@ public sealed class ShippedAdsTests : IDisposable
         settings.Consent.UpdateDelayMs = 0;
         settings.RemoteConfig.FetchDelayMs = 0;
         change?.Invoke(settings);
-        var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        _host = host;
-        var world = host.World;
-        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        world.Application.IsDebugBuild = false;
-        PlatformStandIn.Attach(world, settings, Path.Combine(_dir, PlatformOutputs.FolderName));
-        if (interstitialAfter is not null)
+        var host = ShippedGame.Boot(_dir, new BootOptions
         {
-            // The installer's reference reaches this same asset: the world shares one per key.
-            var ads = world.Content.Load<AdsSettings>("settings/AdsSettings")!;
-            ads.InterstitialAfterLevels = interstitialAfter.ToList();
-        }
-        host.InstallContext();
-        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
-        SceneLoader.LoadSceneAsync(world, "Entry");
+            ReleaseBuild = true,
+            BeforeLoad = world =>
+            {
+                PlatformStandIn.Attach(world, settings, Path.Combine(_dir, PlatformOutputs.FolderName));
+                if (interstitialAfter is not null)
+                {
+                    // The installer's reference reaches this same asset: the world shares one per key.
+                    var ads = world.Content.Load<AdsSettings>("settings/AdsSettings")!;
+                    ads.InterstitialAfterLevels = interstitialAfter.ToList();
+                }
+                SynchronizationContext.SetSynchronizationContext(world.SyncContext);
+            },
+        });
+        _host = host;
         return host;
     }
 

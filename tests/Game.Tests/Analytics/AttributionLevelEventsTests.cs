@@ -10,26 +10,6 @@ using VuvIrer.Services;
 
 namespace Game.Tests.Analytics;
 
-/// <summary>A level loop of a given length whose level starts the test raises.</summary>
-public sealed class StartingLoop : Initializable, ILevelExecutionCoreSystem
-{
-    readonly LevelSettings[] _levels;
-    int _index;
-
-    public StartingLoop(int count) { _levels = new LevelSettings[count]; }
-
-    public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData { get; } = new ReactiveProperty<LevelExecutionData?>(null);
-    public event Action<LevelExecutionData>? OnLevelStarted;
-    public LevelSettings[] Levels => (LevelSettings[])_levels.Clone();
-    public int GetCurrentLevelIndex() => _index;
-
-    public void Start(int index)
-    {
-        _index = index;
-        OnLevelStarted?.Invoke(null!);
-    }
-}
-
 public sealed class AttributionLevelEventsTests : IDisposable
 {
     readonly AnalyticsHarness _h = new();
@@ -43,7 +23,7 @@ public sealed class AttributionLevelEventsTests : IDisposable
     {
         _h.Boot();
         AnalyticsHarness.StartAttribution();
-        var loop = new StartingLoop(35);
+        var loop = new FakeLevelExecution { LevelsArray = new LevelSettings[35] };
         var tokens = new Dictionary<int, string> { [10] = "tok10", [20] = "tok20" };
         if (token30) tokens[30] = "tok30";
         var module = new AdjustCoreModule(LevelsPattern.Pattern_Each10, tokens);
@@ -51,17 +31,17 @@ public sealed class AttributionLevelEventsTests : IDisposable
         _h.Start(module);
         Assert.Equal(new[] { 10, 20, 30 }, module.EventLevels);
 
-        for (int i = 0; i < 35; i++) loop.Start(i);
-        loop.Start(9);
+        for (int i = 0; i < 35; i++) loop.RaiseStarted(i);
+        loop.RaiseStarted(9);
         _h.Progress.IntValuesDictionary.SetValue("CyclesCompleted", 1);
-        for (int i = 0; i < 35; i++) loop.Start(i);
+        for (int i = 0; i < 35; i++) loop.RaiseStarted(i);
 
         var events = _h.Records(PlatformOutputs.Attribution).Where(r => (string)r["kind"]! == "event").Select(r => (string)r["token"]!);
         Assert.Equal(sent, events);
         Assert.Equal(warnings, _h.Logs(LogLevel.Warning));
         Assert.Contains("Adjust event at level 10, token tok10", _h.Logs(LogLevel.Info));
         ((IInitializable)module).Release();
-        loop.Start(9);
+        loop.RaiseStarted(9);
         Assert.Equal(sent.Length, _h.Records(PlatformOutputs.Attribution).Count(r => (string)r["kind"]! == "event"));
     }
 

@@ -44,7 +44,6 @@ public sealed class RaisingFatality : Initializable, IFatalityCoreSystem
     }
 }
 
-[Collection(BusCollection.Name)]
 public sealed class LevelAnalyticsTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

@@ -7,7 +7,6 @@ using VuvIrer.Level;
 namespace Game.Tests.Analytics;
 
 /// <summary>The shipped game booted as the executable boots it: the services list, the templates and the core modules.</summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class ShippedAnalyticsTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("shipped-analytics").FullName;

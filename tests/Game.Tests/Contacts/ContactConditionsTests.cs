@@ -12,7 +12,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Contacts;
 
-[Collection(BusCollection.Name)]
 public sealed class ContactConditionsTests : IDisposable
 {
     const int BodyMask = 1 << RagdollTemplateBuilder.BodyPartLayer;

@@ -12,7 +12,6 @@ using VuvIrer.Utility;
 namespace Game.Tests.Contacts;
 
 /// <summary>The shipped contact levels played from launch: what a restart half-way leaves behind, and the gravity rule.</summary>
-[Collection(BusCollection.Name)]
 public sealed class ContactLevelsTests : LaunchedGameTest
 {
     readonly AutoPlayer _player;

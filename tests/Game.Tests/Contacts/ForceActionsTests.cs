@@ -15,7 +15,6 @@ using ForceOverTime = VuvIrer.LevelsModules.Forces.AddForceOverTimeAction;
 
 namespace Game.Tests.Contacts;
 
-[Collection(BusCollection.Name)]
 public sealed class ForceActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

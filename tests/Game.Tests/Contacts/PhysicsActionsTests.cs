@@ -16,7 +16,6 @@ using ReferenceKinematic = VuvIrer.LevelsModules.PhysicsSettings.KinematicModeCh
 
 namespace Game.Tests.Contacts;
 
-[Collection(BusCollection.Name)]
 public sealed class PhysicsActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -13,7 +13,6 @@ using RopeData = VuvIrer.LevelsModules.ComponentsProviders.ConnectRopesToRagdoll
 
 namespace Game.Tests.Contacts;
 
-[Collection(BusCollection.Name)]
 public sealed class RopeActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

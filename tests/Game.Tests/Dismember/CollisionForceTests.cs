@@ -7,7 +7,6 @@ using VuvIrer.CoreSystems;
 
 namespace Game.Tests.Dismember;
 
-[Collection(BusCollection.Name)]
 public class CollisionForceTests : IDisposable
 {
     readonly DismemberFixture _f = new("ragdoll", "green_ragdoll");

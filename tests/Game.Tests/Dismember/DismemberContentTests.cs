@@ -10,7 +10,6 @@ namespace Game.Tests.Dismember;
 /// The committed ghost template is what the generator makes. To regenerate it after changing the builder, run this
 /// class with GHOST_WRITE_CONTENT=1.
 /// </summary>
-[Collection(BusCollection.Name)]
 public class DismemberContentTests : IDisposable
 {
     readonly RagdollFixture _f = new();

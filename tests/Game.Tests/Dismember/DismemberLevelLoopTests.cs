@@ -17,7 +17,6 @@ using static Game.Tests.LevelLoop.LevelLoopFixture;
 namespace Game.Tests.Dismember;
 
 /// <summary>The dismember system inside a level built and run by the real level loop and ragdoll physics.</summary>
-[Collection(BusCollection.Name)]
 public sealed class DismemberLevelLoopTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

@@ -8,7 +8,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Dismember;
 
-[Collection(BusCollection.Name)]
 public class DismemberTests : IDisposable
 {
     const float Multiplier = 20f;

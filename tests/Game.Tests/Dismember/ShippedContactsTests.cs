@@ -12,7 +12,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Dismember;
 
 /// <summary>Contacts with the ragdoll of the shipped game's first level, through the core scene's own systems and wiring.</summary>
-[Collection(BusCollection.Name)]
 public sealed class ShippedContactsTests : LaunchedGameTest
 {
     public ShippedContactsTests() : base("shipped-contacts") { }

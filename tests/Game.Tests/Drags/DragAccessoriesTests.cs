@@ -10,7 +10,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class DragAccessoriesTests : IDisposable
 {
     const int HatLayer = 9;

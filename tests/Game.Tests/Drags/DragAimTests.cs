@@ -8,7 +8,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class DragAimTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

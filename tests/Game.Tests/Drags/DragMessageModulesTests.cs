@@ -9,7 +9,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class DragMessageModulesTests : IDisposable
 {
     const int DragLayer = 9;

@@ -9,7 +9,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class KinematicDragTests : IDisposable
 {
     const int DragLayer = 9;

@@ -11,7 +11,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class ThrowDartsTests : IDisposable
 {
     const int BoardLayer = 16;
@@ -19,16 +18,7 @@ public sealed class ThrowDartsTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    sealed class CountingLevels : Initializable, ILevelExecutionCoreSystem
-    {
-        readonly ReadOnlyReactiveProperty<LevelExecutionData?> _data;
-        public int Restarts;
-        public CountingLevels(ReadOnlyReactiveProperty<LevelExecutionData?> data) => _data = data;
-        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => _data;
-        public void RestartLevel() => Restarts++;
-    }
-
-    (ThrowDartsModule Module, CountingLevels Levels, RagdollRuntimeData Ragdoll) Start(float ragdollX)
+    (ThrowDartsModule Module, FakeLevelExecution Levels, RagdollRuntimeData Ragdoll) Start(float ragdollX)
     {
         var ragdoll = _f.Ragdoll(new Vector3(ragdollX, 0f, 0f));
         foreach (var bone in RagdollFixture.Bones(ragdoll)) if (bone.Rigidbody is { } b) b.IsKinematic = true;
@@ -52,7 +42,7 @@ public sealed class ThrowDartsTests : IDisposable
         var face = SetPieceFixture.Box("Face", new Vector3(0f, 1f, 3.45f), 0, new Vector3(2f, 2f, 0.2f), body: false, trigger: true);
         var handler = face.GameObject.AddComponent<CollisionHandler>();
         Transform At(Vector3 p) => new GameObject("Point") { Transform = { Position = p } }.Transform;
-        var levels = new CountingLevels(_f.Scripting.Levels.ExecutionData);
+        var levels = new FakeLevelExecution(_f.Scripting.Levels.ExecutionData);
         var module = new ThrowDartsModule(1 << BoardLayer, board, handler, dart, At(new Vector3(0f, 1f, -6f)),
             At(new Vector3(-3f, 0f, 0f)), At(new Vector3(3f, 3f, 0f)), 12f);
         module.Construct(_f.Input, levels, _f.Contacts, _f.Dismember, _f.Di);

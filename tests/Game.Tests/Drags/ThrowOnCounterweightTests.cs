@@ -10,7 +10,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Drags;
 
-[Collection(BusCollection.Name)]
 public sealed class ThrowOnCounterweightTests : IDisposable
 {
     const int DragLayer = 9;

@@ -16,7 +16,6 @@ sealed class FakeCoreScene : ICoreSceneReferences
     public Transform? LevelsParent { get; set; }
 }
 
-[Collection(BusCollection.Name)]
 public sealed class EffectActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -10,7 +10,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Effects;
 
 /// <summary>The rocket, barbecue bomb, car rush and wall levels in the launched game.</summary>
-[Collection(BusCollection.Name)]
 public sealed class EffectsLevelsTests : LaunchedGameTest
 {
     public EffectsLevelsTests() : base("effects-levels") { }

@@ -16,7 +16,6 @@ using ByProvider = VuvIrer.LevelsModules.ComponentsProviders.ReplaceRigidbodyWit
 
 namespace Game.Tests.Effects;
 
-[Collection(BusCollection.Name)]
 public sealed class FragmentsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();
@@ -139,7 +138,6 @@ public sealed class FragmentsTests : IDisposable
     }
 }
 
-[Collection(BusCollection.Name)]
 public sealed class SoundRecordsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

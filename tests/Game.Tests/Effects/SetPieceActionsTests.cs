@@ -10,7 +10,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Effects;
 
-[Collection(BusCollection.Name)]
 public sealed class SetPieceActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

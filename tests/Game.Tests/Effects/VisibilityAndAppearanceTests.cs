@@ -10,7 +10,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 
 namespace Game.Tests.Effects;
 
-[Collection(BusCollection.Name)]
 public sealed class VisibilityAndAppearanceTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

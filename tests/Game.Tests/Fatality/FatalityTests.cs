@@ -12,7 +12,6 @@ using VuvIrer.UI;
 
 namespace Game.Tests.Fatality;
 
-[Collection(BusCollection.Name)]
 public sealed class FatalityTests : IDisposable
 {
     FatalityFixture _f = null!;

@@ -8,7 +8,6 @@ using VuvIrer.LevelsModules;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class CollisionRidigbodiesTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -59,7 +59,6 @@ sealed class ScaleStandIn : Initializable, IUIService
 #pragma warning restore CS0067
 }
 
-[Collection(BusCollection.Name)]
 public sealed class FistBumpTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -14,7 +14,6 @@ using VuvIrer.Utility;
 namespace Game.Tests.Hits;
 
 /// <summary>The shipped hit levels played from launch, and restarted while their mechanism runs.</summary>
-[Collection(BusCollection.Name)]
 public sealed class HitLevelsTests : LaunchedGameTest
 {
     readonly AutoPlayer _player;

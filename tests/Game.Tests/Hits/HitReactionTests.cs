@@ -13,7 +13,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class HitReactionTests : IDisposable
 {
     const int BallLayer = 16;

@@ -14,7 +14,6 @@ using VuvIrer.UI;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class KickFeetTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -12,7 +12,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class MatrasCollisionTests : IDisposable
 {
     static readonly Vector3 Up = new(0f, 1f, 0f);

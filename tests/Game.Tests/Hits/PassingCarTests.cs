@@ -10,7 +10,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class PassingCarTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

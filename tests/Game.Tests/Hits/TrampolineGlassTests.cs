@@ -11,7 +11,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class TrampolineGlassTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

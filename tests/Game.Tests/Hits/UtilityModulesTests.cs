@@ -14,7 +14,6 @@ using ReferencedForce = VuvIrer.LevelsModules.PhysicsModule.ForceOnCollisionModu
 
 namespace Game.Tests.Hits;
 
-[Collection(BusCollection.Name)]
 public sealed class UtilityModulesTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -6,7 +6,6 @@ using VuvIrer.Messages.Input;
 
 namespace Game.Tests.Input;
 
-[Collection(BusCollection.Name)]
 public sealed class InputCoreSystemTests : IDisposable
 {
     static readonly Vector2 A = new(100, 200), B = new(150, 260), C = new(300, 500);

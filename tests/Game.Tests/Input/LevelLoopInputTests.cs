@@ -13,7 +13,6 @@ using VuvIrer.Messages;
 namespace Game.Tests.Input;
 
 /// <summary>The input, drag and rope records inside levels that the real level loop builds from templates.</summary>
-[Collection(BusCollection.Name)]
 public sealed class LevelLoopInputTests : IDisposable
 {
     const int DragLayer = 7;

@@ -10,7 +10,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 
 namespace Game.Tests.Input;
 
-[Collection(BusCollection.Name)]
 public sealed class RopeDragTests : IDisposable
 {
     const int DragLayer = 7;

@@ -11,7 +11,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 namespace Game.Tests.Input;
 
 /// <summary>The shipped rope prop and rope templates in a drag level.</summary>
-[Collection(BusCollection.Name)]
 public sealed class RopePropContentTests : IDisposable
 {
     const int PropLayer = 8;

@@ -8,7 +8,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Input;
 
-[Collection(BusCollection.Name)]
 public sealed class TapCoreSystemTests : IDisposable
 {
     const int TapLayer = 6;

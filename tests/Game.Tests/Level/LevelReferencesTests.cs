@@ -124,25 +124,15 @@ public sealed class LevelReferencesTests : IDisposable
         Assert.Null(none);
     }
 
-    sealed class LevelLoop : ILevelExecutionCoreSystem
-    {
-        public readonly ReactiveProperty<LevelExecutionData?> Running = new(null);
-        public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Running;
-        public bool Initialized => true;
-        int IInitializable.Order { get; set; } = -1;
-        public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public void Release() { }
-    }
-
     static LevelExecutionData Running(LevelView? view) => new(null, view, 0, "ragdoll", new Dictionary<string, RagdollRuntimeData>(), null);
 
     [Fact]
     public void The_running_level_finds_the_references_of_its_view()
     {
         var level = Instantiate();
-        var loop = new LevelLoop();
-        loop.Running.Value = Running(level);
-        var data = loop.Running.Value;
+        var loop = new FakeLevelExecution();
+        loop.Property.Value = Running(level);
+        var data = loop.Property.Value;
 
         Assert.True(data.TryGetLevelReference<Transform>("door", out var door));
         Assert.Same(Child(level, "Door"), door);
@@ -160,7 +150,7 @@ public sealed class LevelReferencesTests : IDisposable
     public void Without_a_running_level_or_a_live_view_lookups_answer_false()
     {
         var level = Instantiate();
-        var loop = new LevelLoop();
+        var loop = new FakeLevelExecution();
         Assert.False(loop.TryGetLevelReference<Transform>("door", out var door));
         Assert.Null(door);
         Assert.False(loop.TryGetLevelReferencesArray<Transform>("openings", out var openings));
@@ -170,10 +160,10 @@ public sealed class LevelReferencesTests : IDisposable
 
         Assert.False(Running(null).TryGetLevelReference<Transform>("door", out _));
 
-        loop.Running.Value = Running(level);
+        loop.Property.Value = Running(level);
         EngineObject.DestroyImmediate(level.GameObject);
         Assert.False(loop.TryGetLevelReference<Transform>("door", out door));
         Assert.Null(door);
-        Assert.False(loop.Running.Value.TryGetLevelReferencesArray<Transform>("openings", out _));
+        Assert.False(loop.Property.Value.TryGetLevelReferencesArray<Transform>("openings", out _));
     }
 }

@@ -8,7 +8,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Level;
 
 /// <summary>The shipped levels with a bomb: a tap blows it up, and what is left on screen is the blast, not the bomb.</summary>
-[Collection(BusCollection.Name)]
 public sealed class ShippedBombTests : IDisposable
 {
     readonly string _data = Directory.CreateTempSubdirectory("shipped-bomb").FullName;
@@ -25,11 +24,7 @@ public sealed class ShippedBombTests : IDisposable
     [InlineData(4, "TwoRagdolls")]
     public void The_tapped_bomb_vanishes_in_its_blast(int completedLevels, string levelId)
     {
-        if (completedLevels > 0) ShippedGame.SaveProgress(_data, completedLevels);
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
+        _host = ShippedGame.Boot(_data, new BootOptions { CompletedLevels = completedLevels });
         var player = new AutoPlayer(_host);
         Assert.True(player.WaitForFirstLevel(), "the game did not reach its level");
         var level = player.FindLevelLoop()!.ExecutionData.CurrentValue!;

@@ -7,7 +7,6 @@ using VuvIrer.Level;
 namespace Game.Tests.LevelLoop;
 
 /// <summary>The shipped level list, ragdoll settings and core-scene objects, played through the level loop.</summary>
-[Collection(BusCollection.Name)]
 public sealed class LevelContentTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

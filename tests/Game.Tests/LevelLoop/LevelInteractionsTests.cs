@@ -5,7 +5,6 @@ using VuvIrer.CoreSystems;
 
 namespace Game.Tests.LevelLoop;
 
-[Collection(BusCollection.Name)]
 public sealed class LevelInteractionsTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -6,7 +6,6 @@ using static Game.Tests.LevelLoop.LevelLoopFixture;
 
 namespace Game.Tests.LevelLoop;
 
-[Collection(BusCollection.Name)]
 public sealed class LevelListTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

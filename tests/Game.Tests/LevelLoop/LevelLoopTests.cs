@@ -11,7 +11,6 @@ using static Game.Tests.LevelLoop.LevelLoopFixture;
 
 namespace Game.Tests.LevelLoop;
 
-[Collection(BusCollection.Name)]
 public sealed class LevelLoopTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

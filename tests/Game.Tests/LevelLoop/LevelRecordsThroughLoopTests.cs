@@ -10,7 +10,6 @@ using static Game.Tests.LevelLoop.LevelLoopFixture;
 namespace Game.Tests.LevelLoop;
 
 /// <summary>The records of a level view and of its settings asset, started and ended by the level loop itself.</summary>
-[Collection(BusCollection.Name)]
 public sealed class LevelRecordsThroughLoopTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

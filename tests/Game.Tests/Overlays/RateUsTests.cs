@@ -27,7 +27,7 @@ public sealed class RateUsTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "rate-us-" + Guid.NewGuid().ToString("N"));
     OverlayFixture _f;
-    readonly global::Game.Tests.UI.RecordingLevelLoop _loop = new();
+    readonly FakeLevelExecution _loop = new();
     RateUsSettings _settings;
     ProgressService _progress = null!;
     RateUsCoreSystem _system = null!;

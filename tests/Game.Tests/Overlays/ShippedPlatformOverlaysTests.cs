@@ -12,7 +12,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Overlays;
 
 /// <summary>The consent form and full-screen ads over the shipped game, in the consent region with ads on.</summary>
-[Collection(BusCollection.Name)]
 public sealed class ShippedPlatformOverlaysTests : IDisposable
 {
     readonly string _data = Directory.CreateTempSubdirectory("shipped-platform-overlays").FullName;
@@ -21,17 +20,19 @@ public sealed class ShippedPlatformOverlaysTests : IDisposable
 
     public ShippedPlatformOverlaysTests()
     {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
         var settings = new PlatformSettings { CallbackThread = CallbackThread.Inline };
         settings.Consent.Region = ConsentRegion.Eea;
         settings.Consent.UpdateDelayMs = 0;
         settings.Ads.InitDelayMs = 0;
         settings.Ads.Interstitial.LoadDelayMs = 0;
-        PlatformStandIn.Attach(_host.World, settings, null);
-        _host.InstallContext();
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
+        _host = ShippedGame.Boot(_data, new BootOptions
+        {
+            BeforeLoad = world =>
+            {
+                PlatformStandIn.Attach(world, settings, null);
+                SynchronizationContext.SetSynchronizationContext(world.SyncContext);
+            },
+        });
         KitSettings.Use(new KitSettings { TestAds = true });
         _network = new GameObject("first network").AddComponent<AdNetworkAdmob>();
         EngineObject.DontDestroyOnLoad(_network.GameObject);

@@ -10,7 +10,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Providers;
 
-[Collection(BusCollection.Name)]
 public class ExecutionDataProvidersTests : IDisposable
 {
     readonly RagdollFixture _f = new();

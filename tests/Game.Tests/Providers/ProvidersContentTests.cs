@@ -12,7 +12,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 namespace Game.Tests.Providers;
 
 /// <summary>Level data names these providers and their pick records; they load and resolve like any provider.</summary>
-[Collection(BusCollection.Name)]
 public sealed class ProvidersContentTests : IDisposable
 {
     const string SettingsFile = """

@@ -50,7 +50,6 @@ public class PickModeTests
     }
 }
 
-[Collection(BusCollection.Name)]
 public class RagdollProvidersTests : IDisposable
 {
     readonly RagdollFixture _f = new();

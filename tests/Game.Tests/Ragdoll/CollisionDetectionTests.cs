@@ -7,7 +7,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Ragdoll;
 
-[Collection(BusCollection.Name)]
 public class CollisionDetectionTests : IDisposable
 {
     const int BodyMask = 1 << RagdollTemplateBuilder.BodyPartLayer;

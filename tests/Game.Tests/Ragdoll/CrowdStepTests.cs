@@ -5,7 +5,6 @@ using TestSupport;
 namespace Game.Tests.Ragdoll;
 
 /// <summary>Crowds of tumbling ragdolls: the step the physics world picks for them replays bit for bit.</summary>
-[Collection(BusCollection.Name)]
 public sealed class CrowdStepTests
 {
     /// <summary>A digest of every bone pose after each of the frames, for a crowd dropped in a fixed pattern.</summary>

@@ -3,7 +3,6 @@ using VuvIrer.ActiveRagdoll;
 
 namespace Game.Tests.Ragdoll;
 
-[Collection(BusCollection.Name)]
 public class JointModelTests : IDisposable
 {
     readonly RagdollFixture _f = new();

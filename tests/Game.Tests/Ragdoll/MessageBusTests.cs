@@ -4,7 +4,6 @@ using VuvIrer.Messages.Input;
 
 namespace Game.Tests.Ragdoll;
 
-[Collection(BusCollection.Name)]
 public class MessageBusTests : IDisposable
 {
     readonly List<string> _log = new();

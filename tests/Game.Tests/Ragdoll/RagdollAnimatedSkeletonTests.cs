@@ -7,7 +7,6 @@ using VuvIrer.CoreSystems;
 namespace Game.Tests.Ragdoll;
 
 /// <summary>The shipped ragdoll template's animated skeleton, played by its animator and copied onto the physics bones.</summary>
-[Collection(BusCollection.Name)]
 public sealed class RagdollAnimatedSkeletonTests : IDisposable
 {
     readonly RagdollFixture _f = new();

@@ -11,7 +11,6 @@ namespace Game.Tests.Ragdoll;
 /// The committed ragdoll template and physics settings are what the generator makes. To regenerate them after
 /// changing the builder, run this class with RAGDOLL_WRITE_CONTENT=1.
 /// </summary>
-[Collection(BusCollection.Name)]
 public class RagdollContentTests : IDisposable
 {
     readonly RagdollFixture _f = new();

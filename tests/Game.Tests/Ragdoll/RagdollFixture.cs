@@ -8,63 +8,13 @@ using VuvIrer.Level;
 
 namespace Game.Tests.Ragdoll;
 
-/// <summary>The bus is process-wide: tests that send or hear messages run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class BusCollection
+/// <summary>
+/// The name tests once shared to run one at a time for the message bus. The bus is per world now, so no test needs
+/// it and none here uses it; it stays only so that test files written against it still build.
+/// </summary>
+public static class BusCollection
 {
     public const string Name = "Message bus";
-}
-
-/// <summary>Switches a ragdoll the way the ragdoll physics core system does: bodies, masses, drags, joints, state.</summary>
-public sealed class TestRagdollPhysics : Initializable, IRagdollPhysicsCoreSystem
-{
-    public RagdollPhysicsSettings Settings;
-    public int EnableCalls;
-
-    public TestRagdollPhysics(RagdollPhysicsSettings settings) { Settings = settings; }
-
-    public void InitializeRagdolls(Dictionary<string, RagdollRuntimeData> ragdolls)
-    {
-        foreach (var (id, r) in ragdolls)
-        {
-            foreach (var (code, joint) in r.View!.JointsDict) joint.InitializeInRagdoll(id, code);
-            if (r.State != RagdollState.Animation) EnablePhysics(r); else DisablePhysics(r);
-        }
-    }
-
-    public void EnablePhysics(RagdollRuntimeData ragdoll)
-    {
-        EnableCalls++;
-        foreach (var (code, joint) in ragdoll.View!.JointsDict)
-        {
-            joint.Rigidbody!.IsKinematic = false;
-            Settings.JointSettingsDictionary.TryGetValue(code, out var o);
-            ApplyJointSettings(joint, o);
-        }
-        ragdoll.ApplyPhysicsState();
-    }
-
-    public void DisablePhysics(RagdollRuntimeData ragdoll)
-    {
-        foreach (var joint in ragdoll.View!.JointsDict.Values)
-        {
-            joint.Rigidbody!.IsKinematic = true;
-            if (joint.ConfigurableJoint is { } cj) ConfigurableJointUtility.ResetJoint(cj);
-        }
-        ragdoll.ApplyAnimationState();
-    }
-
-    public void OverrideSettings(RagdollPhysicsSettings physicsSettings, bool forceApply) => Settings = physicsSettings;
-    public void ResetSettings(bool forceApply) { }
-
-    public void ApplyJointSettings(JointView jointView, RagdollJointOverrideSettings? o)
-    {
-        var rb = jointView.Rigidbody!;
-        rb.Mass = Settings.GetMass(o);
-        rb.Drag = Settings.Drag;
-        rb.AngularDrag = Settings.AngularDrag;
-        if (jointView.ConfigurableJoint is not null) jointView.ConfigureJoint(Settings.GetJointSettings(o));
-    }
 }
 
 /// <summary>A headless world with one fixed step per frame, a floor and ragdolls built from the template builder.</summary>

@@ -5,7 +5,6 @@ using VuvIrer.CoreSystems;
 
 namespace Game.Tests.Ragdoll;
 
-[Collection(BusCollection.Name)]
 public class RagdollPhysicsTests : IDisposable
 {
     readonly RagdollFixture _f = new();

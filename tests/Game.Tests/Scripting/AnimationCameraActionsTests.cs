@@ -13,7 +13,6 @@ using static VuvIrer.LevelsModules.CancelData;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class AnimationActionsTests : IDisposable
 {
     readonly MotionFixture _m = new();
@@ -168,7 +167,6 @@ public sealed class AnimationActionsTests : IDisposable
     }
 }
 
-[Collection(BusCollection.Name)]
 public sealed class CameraActionsTests : IDisposable
 {
     readonly MotionFixture _m = new();

@@ -7,7 +7,6 @@ using VuvIrer.Testing;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class AutoPlayPlanTests : IDisposable
 {
     readonly LevelLoopFixture _f = new();

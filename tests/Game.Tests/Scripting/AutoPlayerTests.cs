@@ -21,7 +21,6 @@ namespace Game.Tests.Scripting;
 /// The shipped level list played by the auto-player through injected pointer input, inside the real level loop with
 /// the real input, tap, drag, dismember and ghost systems.
 /// </summary>
-[Collection(BusCollection.Name)]
 public sealed class AutoPlayerTests : IDisposable
 {
     // The shipped core scene's masks: props to tap on layer 6, props to drag on the body-part layer 8, as the rope prop template.

@@ -8,7 +8,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class BlendSplineActionsTests : IDisposable
 {
     readonly MotionFixture _m = new();

@@ -7,7 +7,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Scripting;
 
 /// <summary>The shipped game over a copy of its content with one level's file broken: that level goes, the rest play.</summary>
-[Collection(BusCollection.Name)]
 public sealed class BrokenShippedLevelTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "broken-level-" + Guid.NewGuid().ToString("N"));
@@ -70,12 +69,7 @@ public sealed class BrokenShippedLevelTests : IDisposable
             File.WriteAllText(FileOf(settingsKey), text.Insert(text.IndexOf('{') + 1, " \"$type\": \"VuvIrer.Level.LevelSettings\","));
         }
 
-        _host = new HeadlessHost(new HostOptions { DataDirectory = Path.Combine(_root, "data") });
-        _host.World.Content.Root = _content;
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
+        _host = ShippedGame.Boot(Path.Combine(_root, "data"), new BootOptions { ContentRoot = _content, ReleaseBuild = true });
 
         var player = new AutoPlayer(_host);
         Assert.True(player.WaitForFirstLevel(), "the game did not reach its first level: " + string.Join("; ", Errors()));

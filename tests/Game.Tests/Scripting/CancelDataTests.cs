@@ -6,7 +6,6 @@ using static VuvIrer.LevelsModules.CancelData;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class CancelDataTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

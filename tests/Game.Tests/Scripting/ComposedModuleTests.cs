@@ -4,7 +4,6 @@ using VuvIrer.LevelsModules;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class ComposedModuleTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -11,7 +11,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class ConditionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

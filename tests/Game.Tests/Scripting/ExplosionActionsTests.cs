@@ -10,7 +10,6 @@ using ProviderExplosion = VuvIrer.LevelsModules.ComponentsProviders.ExplosionAct
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class ExplosionActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -10,7 +10,6 @@ using static VuvIrer.LevelsModules.CancelData;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class FollowLoopActionsTests : IDisposable
 {
     readonly MotionFixture _m = new();

@@ -8,7 +8,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Scripting;
 
 /// <summary>The shipped game from launch: the entry scene, the core scene and its level list, played by the auto-player.</summary>
-[Collection(BusCollection.Name)]
 public sealed class GameAutoPlayTests : LaunchedGameTest
 {
     public GameAutoPlayTests() : base("autoplay") { }

@@ -6,7 +6,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.Scripting;
 
 /// <summary>The shipped game played twice from launch: the same input gives the same physics, bit for bit.</summary>
-[Collection(BusCollection.Name)]
 public sealed class GameReplayTests
 {
     sealed class LaunchedGame : LaunchedGameTest

@@ -13,7 +13,6 @@ using ReferenceMove = VuvIrer.LevelsModules.MoveObjectAction;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class MoveRotateActionsTests : IDisposable
 {
     readonly MotionFixture _m;

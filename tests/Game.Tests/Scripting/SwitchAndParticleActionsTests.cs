@@ -6,7 +6,6 @@ using VuvIrer.LevelsModules;
 namespace Game.Tests.Scripting;
 
 /// <summary>The delayed records that switch a referenced object and play its particles.</summary>
-[Collection(BusCollection.Name)]
 public sealed class SwitchAndParticleActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -8,7 +8,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class TapModulesTests : IDisposable
 {
     const int PropLayer = 6;

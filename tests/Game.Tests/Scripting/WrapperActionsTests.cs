@@ -5,7 +5,6 @@ using static VuvIrer.LevelsModules.CancelData;
 
 namespace Game.Tests.Scripting;
 
-[Collection(BusCollection.Name)]
 public sealed class WrapperActionsTests : IDisposable
 {
     readonly ScriptingFixture _f = new();

@@ -9,7 +9,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class BackgroundSimulationTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

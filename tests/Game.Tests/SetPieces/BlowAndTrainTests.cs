@@ -8,7 +8,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class BlowAndTrainTests : IDisposable
 {
     const int BalloonLayer = 13, BridgeLayer = 14;

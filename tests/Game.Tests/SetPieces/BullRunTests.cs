@@ -11,7 +11,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class BullRunTests : IDisposable
 {
     const int GateLayer = 10;

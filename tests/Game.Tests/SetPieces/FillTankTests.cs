@@ -8,7 +8,6 @@ using VuvIrer.Messages.Input;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class FillTankTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

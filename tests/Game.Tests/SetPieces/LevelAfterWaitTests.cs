@@ -8,7 +8,6 @@ namespace Game.Tests.SetPieces;
 /// Shipped levels played after different waits: the ragdoll dances meanwhile, so the mechanism meets it in another
 /// pose each time (a hand, the head, a foot first); the level must be won whatever the pose.
 /// </summary>
-[Collection(BusCollection.Name)]
 public sealed class LevelAfterWaitTests : LaunchedGameTest
 {
     public LevelAfterWaitTests() : base("level-after-wait") { }

@@ -9,7 +9,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class MarchAlongSplinesTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -7,7 +7,6 @@ using VuvIrer.LevelsModules;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class PlacementTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -12,7 +12,6 @@ using VuvIrer.Testing;
 namespace Game.Tests.SetPieces;
 
 /// <summary>The shipped set-piece levels restarted while their mechanism runs: the restarted level starts as the first did.</summary>
-[Collection(BusCollection.Name)]
 public sealed class SetPieceLevelRestartTests : LaunchedGameTest
 {
     public SetPieceLevelRestartTests() : base("set-piece-restart") { }

@@ -10,7 +10,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class SetPieceToolkitTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -11,7 +11,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class SpawnerTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -6,7 +6,6 @@ using VuvIrer.LevelsModules.ComponentsProviders;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class SyncBetweenPointsTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -10,7 +10,6 @@ using VuvIrer.Props;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class TapSetPiecesTests : IDisposable
 {
     const int JackLayer = 15, PlankLayer = 11, BarrelLayer = 12;

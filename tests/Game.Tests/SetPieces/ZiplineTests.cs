@@ -9,7 +9,6 @@ using VuvIrer.Messages;
 
 namespace Game.Tests.SetPieces;
 
-[Collection(BusCollection.Name)]
 public sealed class ZiplineTests : IDisposable
 {
     readonly SetPieceFixture _f = new();

@@ -18,7 +18,6 @@ using CoreSceneStarter = VuvIrer.Starters.CoreSceneStarter;
 namespace Game.Tests.Starters;
 
 /// <summary>The game's core starter alone, with stand-in services of which one step can be made to fail.</summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class CoreSceneStarterTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("core-starter").FullName;
@@ -33,46 +32,6 @@ public sealed class CoreSceneStarterTests : IDisposable
     }
 
     public enum FailingStep { None, CoreSystems, Mixer, Haptics, LevelStart }
-
-    sealed class StubAudio : Initializable, IAudioService
-    {
-        public bool Fail;
-        public readonly List<string> Calls = new();
-        public void InitializeMixer()
-        {
-            Calls.Add("mixer");
-            if (Fail) throw new InvalidOperationException("the mixer asset is broken");
-        }
-        public void WarmUpSources(bool warmUpSoundsPool, bool warmUp3DSoundsPool, bool warmUpMusicInstance) =>
-            Calls.Add($"warm up {warmUpSoundsPool} {warmUp3DSoundsPool} {warmUpMusicInstance}");
-        public AudioData? GetAudioData(AudioID audioID) => null;
-        public void PlaySoundOneShotAtPoint(AudioID audioID, Vector3 position, string uniqueId) { }
-        public void PlaySoundOneShot(AudioID audioID, string uniqueId) { }
-        public void StartPlayMusic(AudioID audioID, float fadeInDuration) { }
-        public void PlaySoundLoop(AudioID audioID, string uniqueId) { }
-        public void StopSound(AudioID audioID, string uniqueId) { }
-        public void StopAllSounds() { }
-        public bool MusicMode => true;
-        public void ChangeMusicMode(bool mode, bool withFade) { }
-        public bool SoundsMode => true;
-        public void ChangeSoundsMode(bool mode, bool withFade) { }
-    }
-
-    sealed class StubHaptics : Initializable, IHapticService
-    {
-        public bool Fail;
-        public int Applied;
-        public bool IsHapticsActive => true;
-        public void InitializeHaptics()
-        {
-            Applied++;
-            if (Fail) throw new InvalidOperationException("the vibration library is missing");
-        }
-        public void SetHapticsActive(bool active, bool playHapticOnOff) { }
-        public void PlayHaptic(HapticType type) { }
-        public void Vibrate() { }
-        public void PlayDefaultVibration() { }
-    }
 
     sealed class FailingSystem : Initializable, ICoreSystem
     {
@@ -121,9 +80,9 @@ public sealed class CoreSceneStarterTests : IDisposable
             started.GetAwaiter().GetResult();
         }
         progress.SetLevelProgress(3);
-        var audio = new StubAudio { Fail = failing == FailingStep.Mixer };
-        var haptics = new StubHaptics { Fail = failing == FailingStep.Haptics };
-        var loop = new RecordingLevelLoop { FailStart = failing == FailingStep.LevelStart };
+        var audio = new RecordingAudio { FailMixer = failing == FailingStep.Mixer };
+        var haptics = new RecordingHaptics { FailInitialize = failing == FailingStep.Haptics };
+        var loop = new FakeLevelExecution { FailStart = failing == FailingStep.LevelStart };
 
         var contextObject = new GameObject("CoreContext");
         var context = contextObject.AddComponent<SceneContext>();
@@ -147,7 +106,7 @@ public sealed class CoreSceneStarterTests : IDisposable
         Assert.True(ui.TryGetModel<CoreHudUIViewModel>(out _), "no HUD after the failing step");
         Assert.Equal(new[] { "start 3" }, loop.Calls);
         Assert.Equal(new[] { "mixer", "warm up True False True" }, audio.Calls);
-        Assert.Equal(1, haptics.Applied);
+        Assert.Equal(1, haptics.Initializations);
         var errors = _host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToArray();
         if (logged is null) Assert.Empty(errors);
         else Assert.Contains(errors, m => m.Contains(logged, StringComparison.Ordinal));

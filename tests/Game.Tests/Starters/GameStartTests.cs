@@ -12,7 +12,6 @@ using CoreSceneStarter = VuvIrer.Starters.CoreSceneStarter;
 namespace Game.Tests.Starters;
 
 /// <summary>The shipped game booted headless from its entry scene, with its own data folder.</summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class GameStartTests : IDisposable
 {
     const string ServicesAlreadyStarted = "Container of Quillfen.Services.IService already initialized";
@@ -37,18 +36,7 @@ public sealed class GameStartTests : IDisposable
     void Shutdown()
     {
         if (_host is null) return;
-        var world = _host.World;
-        using (world.MakeCurrent())
-        {
-            world.Application.Quit();
-            // The bus is process-wide: the scenes' handlers must unsubscribe before the next world boots.
-            var roots = new List<GameObject>();
-            foreach (var scene in world.Scenes.ToArray()) { roots.Clear(); scene.GetRootObjects(roots); foreach (var r in roots) EngineObject.DestroyImmediate(r); }
-            roots.Clear();
-            world.DontDestroyScene.GetRootObjects(roots);
-            foreach (var r in roots) EngineObject.DestroyImmediate(r);
-        }
-        _host.Dispose();
+        ShippedGame.Shutdown(_host);
         _host = null;
     }
 
@@ -59,14 +47,13 @@ public sealed class GameStartTests : IDisposable
     Booted Boot(bool debug = false)
     {
         Shutdown();
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
-        var world = _host.World;
-        world.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
         // A release build: only the start settings decide how much is logged.
-        world.Application.IsDebugBuild = false;
-        world.Content.Load<GameStartSettings>("settings/GameStartSettings")!.Debug = debug;
-        SceneNameExtensions.RegisterScenes(world.Content.Scenes);
-        SceneLoader.LoadSceneAsync(world, "Entry");
+        _host = ShippedGame.Boot(_dir, new BootOptions
+        {
+            ReleaseBuild = true,
+            BeforeLoad = w => w.Content.Load<GameStartSettings>("settings/GameStartSettings")!.Debug = debug,
+        });
+        var world = _host.World;
 
         CoreSceneStarter? starter = null;
         Assert.True(_host.RunUntil(() => (starter = ShippedGame.FindCoreStarter(world)) is { IsInstalled: true }, 900), "the core scene never finished installing:\n" + LogText());

@@ -1,5 +1,5 @@
 using Engine;
-using Quillfen.Services;
+using TestSupport;
 
 namespace Game.Tests.Starters;
 
@@ -12,11 +12,7 @@ public abstract class LaunchedGameTest : IDisposable
     protected LaunchedGameTest(string dataPrefix)
     {
         _data = Path.Combine(Path.GetTempPath(), dataPrefix + "-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data });
-        _host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _host.World.Application.IsDebugBuild = false;
-        SceneNameExtensions.RegisterScenes(_host.World.Content.Scenes);
-        SceneLoader.LoadSceneAsync(_host.World, "Entry");
+        _host = ShippedGame.Boot(_data, new BootOptions { ReleaseBuild = true });
     }
 
     public void Dispose()

@@ -10,7 +10,6 @@ namespace Game.Tests.Starters;
 /// The shipped game booted as the executable boots it (platform stand-ins started from the data folder) with a
 /// remote-configuration server file in that folder.
 /// </summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class RemoteConfiguredStartTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("remote-start").FullName;

@@ -13,32 +13,6 @@ using VuvIrer.UI;
 
 namespace Game.Tests.UI;
 
-/// <summary>A level loop that records what it is asked and publishes the running level the test sets.</summary>
-sealed class RecordingLevelLoop : Initializable, ILevelExecutionCoreSystem
-{
-    public readonly ReactiveProperty<LevelExecutionData?> Data = new(null);
-    public readonly List<string> Calls = new();
-    public LevelSettings[] LevelsArray = Array.Empty<LevelSettings>();
-    /// <summary>Records the start, then throws.</summary>
-    public bool FailStart;
-
-    public ReadOnlyReactiveProperty<LevelExecutionData?> ExecutionData => Data;
-    public LevelSettings[] Levels => LevelsArray;
-    public event Action<LevelExecutionData>? OnLevelStarted { add { } remove { } }
-    public event Action<LevelEndReason>? OnLevelCompleted { add { } remove { } }
-
-    public void StartLevel(int levelIndex)
-    {
-        Calls.Add("start " + levelIndex);
-        if (FailStart) throw new InvalidOperationException("the level's data is broken");
-    }
-    public void RestartLevel() => Calls.Add("restart");
-    public int GetCurrentLevelIndex() => Data.Value?.LevelIndex ?? 0;
-
-    public void Publish(int? levelIndex) =>
-        Data.Value = levelIndex is { } i ? new LevelExecutionData(null, null, i, "ragdoll", new(), null) : null;
-}
-
 sealed class BindingsInstaller : InstallerBehaviour
 {
     public Action<DiContainer>? Bindings;
@@ -46,12 +20,11 @@ sealed class BindingsInstaller : InstallerBehaviour
 }
 
 /// <summary>The HUD and the debug panel from their shipped templates, injected from an announced core scene.</summary>
-[Collection(global::Game.Tests.Ragdoll.BusCollection.Name)]
 public sealed class CoreViewsTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly UIService _ui;
-    readonly RecordingLevelLoop _loop = new();
+    readonly FakeLevelExecution _loop = new();
     readonly GameStartSettings _settings = SettingsAsset.CreateInstance<GameStartSettings>();
     readonly CheatsCoreSystem _cheats;
 

@@ -216,6 +216,8 @@ public class LevelExecutionCoreSystem : Initializable, ILevelExecutionCoreSystem
         }
         MessagesUtility.Invoke(MessageType.StartLevel, new StartLevelMessageData(record));
         OnLevelStarted?.Invoke(record);
+        // Outside watchers (a run's log file) learn here that a level is being played.
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "level started: {0} (index {1})", level.Id, levelIndex));
     }
 
     LevelView? InstantiateLevel(LevelSettings level)
