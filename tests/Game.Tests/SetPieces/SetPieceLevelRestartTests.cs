@@ -140,6 +140,35 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
+    [Fact]
+    public void Walkers_that_reach_the_closed_gate_go_no_further_so_a_late_tap_shows_none_in_the_street()
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf("March");
+        Assert.True(index >= 0, "no level March");
+        loop.StartLevel(index);
+        var level = loop.ExecutionData.CurrentValue!;
+        var march = level.LevelView!.LevelModules.OfType<VuvIrer.LevelsModules.ComponentsProviders.MarchAlongSplinesModule>().Single();
+        var gate = AutoPlayPlan.For(level).Single(s => s.Target.GameObject.Name == "Gate").Target;
+        float gateZ = gate.Transform.Position.Z;
+        // The band walks toward the camera (falling z); a walker in view past the gate would pop in when it opens.
+        string? Ahead() => march.Walking.FirstOrDefault(w => w.GameObject.ActiveInHierarchy && w.Transform.Position.Z < gateZ)?.Transform.Position.ToString();
+
+        // Long enough for the first walkers to have reached the gate and gone on along their paths.
+        for (int i = 0; i < 150; i++)
+        {
+            _host.RunFrames(1);
+            Assert.Null(Ahead());
+        }
+        Assert.NotEmpty(march.Walking);
+        Tap(level, gate);
+        Assert.Null(Ahead());
+        for (int i = 0; i < 300 && !level.IsMainDismembered; i++) _host.RunFrames(1);
+        Assert.True(level.IsMainDismembered, "the band comes through the open gate into the ragdoll");
+    }
+
     /// <summary>Presses the level's first drag and moves it two points along its path; the dart is let go and in flight.</summary>
     System.Numerics.Vector2 DragPartWay(string id, LevelExecutionData level)
     {
