@@ -169,6 +169,37 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         Assert.True(level.IsMainDismembered, "the band comes through the open gate into the ragdoll");
     }
 
+    [Fact]
+    public void The_zipline_boulders_roll_on_the_road_and_hit_only_the_ragdoll()
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf("Zipline");
+        Assert.True(index >= 0, "no level Zipline");
+        loop.StartLevel(index);
+        var level = loop.ExecutionData.CurrentValue!;
+        Assert.True(level.LevelView!.TryGetReferencesArray<Transform>("boulders", out var boulders));
+        float ground = level.LevelView.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == "Floor").Bounds.Max.Y;
+        int rolling = 0;
+        // A few boulders sent; kinematic rocks on a static road make no contact, so the hanging ragdoll stays whole.
+        for (int i = 0; i < 120; i++)
+        {
+            _host.RunFrames(1);
+            foreach (var boulder in boulders!)
+            {
+                // Waiting ones are parked under the ground; growing ones are not at their size yet (the growth overshoots).
+                if (!boulder.GameObject.ActiveInHierarchy || boulder.Position.Y < 0f || MathF.Abs(boulder.LocalScale.X - 1f) > 0.001f) continue;
+                rolling++;
+                float bottom = boulder.Position.Y - boulder.GameObject.GetComponent<SphereCollider>()!.Radius * boulder.LossyScale.Y;
+                Assert.InRange(bottom - ground, 0f, 0.02f);
+            }
+        }
+        Assert.True(rolling > 0, "boulders are on their way");
+        Assert.False(level.IsMainDismembered);
+        Assert.True(player.PlayCurrentLevel().Won);
+    }
+
     /// <summary>Presses the level's first drag and moves it two points along its path; the dart is let go and in flight.</summary>
     System.Numerics.Vector2 DragPartWay(string id, LevelExecutionData level)
     {
