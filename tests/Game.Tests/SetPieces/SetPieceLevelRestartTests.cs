@@ -140,16 +140,22 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
-    [Fact]
-    public void Walkers_that_reach_the_closed_gate_go_no_further_so_a_late_tap_shows_none_in_the_street()
+    /// <summary>The shipped game booted and the level <paramref name="id"/> started.</summary>
+    (AutoPlayer Player, LevelExecutionData Level) StartShipped(string id)
     {
         var player = new AutoPlayer(_host);
         Assert.True(player.WaitForFirstLevel());
         var loop = player.FindLevelLoop()!;
-        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf("March");
-        Assert.True(index >= 0, "no level March");
+        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf(id);
+        Assert.True(index >= 0, "no level " + id);
         loop.StartLevel(index);
-        var level = loop.ExecutionData.CurrentValue!;
+        return (player, loop.ExecutionData.CurrentValue!);
+    }
+
+    [Fact]
+    public void Walkers_that_reach_the_closed_gate_go_no_further_so_a_late_tap_shows_none_in_the_street()
+    {
+        var (_, level) = StartShipped("March");
         var march = level.LevelView!.LevelModules.OfType<VuvIrer.LevelsModules.ComponentsProviders.MarchAlongSplinesModule>().Single();
         var gate = AutoPlayPlan.For(level).Single(s => s.Target.GameObject.Name == "Gate").Target;
         float gateZ = gate.Transform.Position.Z;
@@ -172,13 +178,7 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
     [Fact]
     public void The_zipline_boulders_roll_on_the_road_and_hit_only_the_ragdoll()
     {
-        var player = new AutoPlayer(_host);
-        Assert.True(player.WaitForFirstLevel());
-        var loop = player.FindLevelLoop()!;
-        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf("Zipline");
-        Assert.True(index >= 0, "no level Zipline");
-        loop.StartLevel(index);
-        var level = loop.ExecutionData.CurrentValue!;
+        var (player, level) = StartShipped("Zipline");
         Assert.True(level.LevelView!.TryGetReferencesArray<Transform>("boulders", out var boulders));
         float ground = level.LevelView.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == "Floor").Bounds.Max.Y;
         int rolling = 0;
