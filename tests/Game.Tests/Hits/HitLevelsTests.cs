@@ -148,6 +148,45 @@ public sealed class HitLevelsTests : LaunchedGameTest
         });
     }
 
+    [Fact]
+    public void The_balloon_tied_to_the_head_at_the_release_is_the_one_that_pops_on_the_spikes()
+    {
+        var level = Start("StrengthFist");
+        var view = level.MainRagDoll!.View!;
+        var head = view.JointsDict[JointCode.Head];
+        Assert.True(level.LevelView!.TryGetReferencesArray<CollisionHandler>("balloon", out var watched));
+        var handler = Assert.Single(watched!);
+        var balloon = handler.GetComponent<Rigidbody>()!;
+        // The watched balloon is the ragdoll's newest accessory, the one the connection record ties.
+        Assert.Same(balloon, view.NonJointsBodies[^1]);
+        var link = balloon.GetComponent<Joint>()!;
+        Assert.Null(link.ConnectedBody);
+
+        var pops = new List<(string? Other, Rigidbody? TiedTo, bool Shown)>();
+        int events = 0;
+        Action<Collision> onContact = c =>
+        {
+            var other = c.ContactCount > 0 ? c.GetContact(0).OtherCollider : null;
+            var spikes = other?.Transform;
+            while (spikes is not null && spikes.GameObject.Name != "SpikeWall") spikes = spikes.Parent;
+            pops.Add((spikes?.GameObject.Name ?? other?.GameObject.Name, link.ConnectedBody, balloon.GameObject.ActiveSelf));
+        };
+        Action<LevelEventMessageData> onEvent = m => { if (m.EventKey == "BalloonPopped") events++; };
+        handler.OnCollisionEnterEvent += onContact;
+        MessagesUtility.Subscribe(MessageType.LevelEvent, onEvent);
+        try { Assert.True(_player.PlayCurrentLevel().Won); }
+        finally
+        {
+            handler.OnCollisionEnterEvent -= onContact;
+            MessagesUtility.Unsubscribe(MessageType.LevelEvent, onEvent);
+        }
+        // Its first contact is the spike wall, while tied to the head; it is hidden there, once.
+        Assert.NotEmpty(pops);
+        Assert.Equal(("SpikeWall", head.Rigidbody, false), pops[0]);
+        Assert.Equal(1, events);
+        Assert.False(balloon.GameObject.ActiveSelf);
+    }
+
     System.Numerics.Quaternion? Light() =>
         SceneContext.Find(_host.World.ActiveScene)!.Container.Resolve<VuvIrer.Level.ICoreSceneReferences>().Light?.Transform.Rotation;
 

@@ -139,6 +139,66 @@ public sealed class SetPieceLevelRestartTests : LaunchedGameTest
         Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
+    /// <summary>The shipped game booted and the level <paramref name="id"/> started.</summary>
+    (AutoPlayer Player, LevelExecutionData Level) StartShipped(string id)
+    {
+        var player = new AutoPlayer(_host);
+        Assert.True(player.WaitForFirstLevel());
+        var loop = player.FindLevelLoop()!;
+        int index = loop.Levels.Select(l => l.Id).ToList().IndexOf(id);
+        Assert.True(index >= 0, "no level " + id);
+        loop.StartLevel(index);
+        return (player, loop.ExecutionData.CurrentValue!);
+    }
+
+    [Fact]
+    public void Walkers_that_reach_the_closed_gate_go_no_further_so_a_late_tap_shows_none_in_the_street()
+    {
+        var (_, level) = StartShipped("March");
+        var march = level.LevelView!.LevelModules.OfType<VuvIrer.LevelsModules.ComponentsProviders.MarchAlongSplinesModule>().Single();
+        var gate = AutoPlayPlan.For(level).Single(s => s.Target.GameObject.Name == "Gate").Target;
+        float gateZ = gate.Transform.Position.Z;
+        // The band walks toward the camera (falling z); a walker in view past the gate would pop in when it opens.
+        string? Ahead() => march.Walking.FirstOrDefault(w => w.GameObject.ActiveInHierarchy && w.Transform.Position.Z < gateZ)?.Transform.Position.ToString();
+
+        // Long enough for the first walkers to have reached the gate and gone on along their paths.
+        for (int i = 0; i < 150; i++)
+        {
+            _host.RunFrames(1);
+            Assert.Null(Ahead());
+        }
+        Assert.NotEmpty(march.Walking);
+        Tap(level, gate);
+        Assert.Null(Ahead());
+        for (int i = 0; i < 300 && !level.IsMainDismembered; i++) _host.RunFrames(1);
+        Assert.True(level.IsMainDismembered, "the band comes through the open gate into the ragdoll");
+    }
+
+    [Fact]
+    public void The_zipline_boulders_roll_on_the_road_and_hit_only_the_ragdoll()
+    {
+        var (player, level) = StartShipped("Zipline");
+        Assert.True(level.LevelView!.TryGetReferencesArray<Transform>("boulders", out var boulders));
+        float ground = level.LevelView.GetComponentsInChildren<Collider>().Single(c => c.GameObject.Name == "Floor").Bounds.Max.Y;
+        int rolling = 0;
+        // A few boulders sent; kinematic rocks on a static road make no contact, so the hanging ragdoll stays whole.
+        for (int i = 0; i < 120; i++)
+        {
+            _host.RunFrames(1);
+            foreach (var boulder in boulders!)
+            {
+                // Waiting ones are parked under the ground; growing ones are not at their size yet (the growth overshoots).
+                if (!boulder.GameObject.ActiveInHierarchy || boulder.Position.Y < 0f || MathF.Abs(boulder.LocalScale.X - 1f) > 0.001f) continue;
+                rolling++;
+                float bottom = boulder.Position.Y - boulder.GameObject.GetComponent<SphereCollider>()!.Radius * boulder.LossyScale.Y;
+                Assert.InRange(bottom - ground, 0f, 0.02f);
+            }
+        }
+        Assert.True(rolling > 0, "boulders are on their way");
+        Assert.False(level.IsMainDismembered);
+        Assert.True(player.PlayCurrentLevel().Won);
+    }
+
     /// <summary>
     /// Presses the level's first drag and moves it two points along its path; the dart is let go and in flight, and
     /// so is a launched ragdoll when asked (the prop dropped all the way, the ragdoll thrown and not yet down).
