@@ -116,6 +116,35 @@ public class RagdollProvidersTests : IDisposable
     }
 
     [Fact]
+    public void Walking_the_bones_again_allocates_nothing_and_walks_inside_or_after_an_open_walk_see_every_bone()
+    {
+        var provider = new RagdollJointsRigidbodiesProvider(Ragdolls(PickMode.All), Joints(PickMode.All));
+        provider.Initialize(_container);
+        int Walk()
+        {
+            int n = 0;
+            foreach (var body in provider.Components) if (body.IsAlive()) n++;
+            return n;
+        }
+        Assert.Equal(30, Walk());
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int again = Walk();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(30, again);
+        // Interval pushes walk the bones every few frames.
+        Assert.Equal(0, bytes);
+
+        Assert.Equal(30 * 30, provider.Components.SelectMany(_ => provider.Components).Count());
+        using var open = provider.Components.GetEnumerator();
+        Assert.True(open.MoveNext());
+        Assert.Equal(30, Walk());
+        Assert.Equal(_main.View!.JointsDict.Values.Select(j => j.Rigidbody), provider.Components.Take(15));
+        int rest = 1;
+        while (open.MoveNext()) rest++;
+        Assert.Equal(30, rest);
+    }
+
+    [Fact]
     public void Spring_joints_are_yielded_only_for_bones_that_carry_one()
     {
         _main.View!.JointsDict[JointCode.Head].GameObject.AddComponent<SpringJoint>();

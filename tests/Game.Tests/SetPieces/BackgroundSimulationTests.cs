@@ -210,6 +210,33 @@ public sealed class BackgroundSimulationTests : IDisposable
     }
 
     [Fact]
+    public void Fly_by_allocates_nothing_in_steady_frames_while_it_keeps_sending_flights()
+    {
+        _f.StartLevel();
+        Named("Sky", Vector3.Zero);
+        Named("Depth", new Vector3(0f, 0f, 6f));
+        var bird = new GameObject("Bird").Transform;
+        bird.GameObject.SetActive(false);
+        // One speed, so as many birds fly at once in every gap: the pool stops growing after the first crossings.
+        var action = Run(new ObjectsFlyingBySimulationAction(new Transform?[] { bird }, new TransformByIdProvider("Sky"), new TransformByIdProvider("Depth"),
+            minSpeed: 5f, maxSpeed: 5f, minSpawnFrequency: 0.3f, maxSpawnFrequency: 0.3f));
+        _f.Host.RunSeconds(15f);
+        int sent = 0, last = action.InFlight.Count;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            _f.Host.Step();
+            if (action.InFlight.Count > last) sent++;
+            last = action.InFlight.Count;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(sent >= 10, $"flights kept coming: {sent}");
+        // A flight sent every few frames: a tween or closure per flight shows here.
+        Assert.Equal(0, bytes);
+        action.Release();
+    }
+
+    [Fact]
     public void Fly_by_without_a_template_stays_idle_with_one_error()
     {
         _f.StartLevel();

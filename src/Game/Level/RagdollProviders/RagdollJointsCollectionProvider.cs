@@ -25,16 +25,11 @@ public abstract class RagdollJointsCollectionProvider<T> : IComponentsCollection
         _jointsPickData = jointsPickData;
     }
 
+    [NonSerialized] LiveBones? _components;
+
     /// <summary>The picked bones that are still alive, each as its <typeparamref name="T"/>; a bone without one is skipped.</summary>
-    public virtual IEnumerable<T> Components
-    {
-        get
-        {
-            var joints = _jointViews;
-            for (int i = 0; i < joints.Length; i++)
-                if (joints[i].IsAlive() && Select(joints[i]) is { } component) yield return component;
-        }
-    }
+    /// <remarks>Actions walk it on every push, so one walker is reused instead of a new iterator each time.</remarks>
+    public virtual IEnumerable<T> Components => _components ??= new LiveBones(this);
 
     /// <summary>The picked ragdolls' views in the order they were found.</summary>
     public IEnumerable<IComponentsViewProvider> Providers => _providerViews.Values;
@@ -60,6 +55,56 @@ public abstract class RagdollJointsCollectionProvider<T> : IComponentsCollection
 
     /// <summary>What this provider hands out for a live bone; none skips the bone.</summary>
     protected abstract T? Select(JointView joint);
+
+    // Walks the bones picked when the walk starts. A walk begun while another is still open (nested, or one not
+    // disposed) gets its own walker.
+    sealed class LiveBones(RagdollJointsCollectionProvider<T> owner) : IEnumerable<T>, IEnumerator<T>
+    {
+        JointView[] _joints = Array.Empty<JointView>();
+        int _index;
+        bool _walking;
+
+        public T Current { get; private set; } = default!;
+
+        object? System.Collections.IEnumerator.Current => Current;
+
+        public IEnumerator<T> GetEnumerator()
+        {
+            var walker = _walking ? new LiveBones(owner) : this;
+            walker._walking = true;
+            walker._joints = owner._jointViews;
+            walker._index = -1;
+            walker.Current = default!;
+            return walker;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public bool MoveNext()
+        {
+            while (++_index < _joints.Length)
+            {
+                var joint = _joints[_index];
+                if (joint.IsAlive() && owner.Select(joint) is { } component)
+                {
+                    Current = component;
+                    return true;
+                }
+            }
+            _index = _joints.Length;
+            Current = default!;
+            return false;
+        }
+
+        public void Reset() => _index = -1;
+
+        public void Dispose()
+        {
+            _walking = false;
+            _joints = Array.Empty<JointView>();
+            Current = default!;
+        }
+    }
 }
 
 [Serializable]

@@ -307,9 +307,19 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
     [NonSerialized] Dictionary<Transform, ComponentPool<Transform>>? _pools;
     [NonSerialized] List<Transform>? _templates;
     [NonSerialized] CancellationTokenSource? _tokenSource;
-    [NonSerialized] Tween? _nextSpawn;
-    [NonSerialized] Action? _stop, _spawnNext;
+    [NonSerialized] FrameLoop? _frames;
+    [NonSerialized] float _untilNextSpawn;
+    [NonSerialized] Action? _stop;
     [NonSerialized] readonly List<Transform> _inFlight = new();
+    [NonSerialized] readonly List<Flight> _flights = new();
+
+    // One straight flight, kept beside its instance in the in-flight list (same index).
+    struct Flight
+    {
+        public ComponentPool<Transform> Pool;
+        public Vector3 From, To;
+        public float Duration, Elapsed;
+    }
 
     public ObjectsFlyingBySimulationAction() { }
 
@@ -352,8 +362,6 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
         _camera = executionData?.Camera;
         _cancelData ??= new CancelData();
         _cancelData.Initialize(_stop ??= CancelFly);
-        _tokenSource?.Dispose();
-        _tokenSource = new CancellationTokenSource();
         InitializePools();
         if (_templates is null || _templates.Count == 0 || !_camera.IsAlive())
         {
@@ -363,6 +371,11 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
         _flying = true;
         SpawnInitialObjects();
         StartSpawning();
+        // One loop moves every flight and counts down to the next one, so a flight sent costs no tween or closure.
+        if (_tokenSource is { IsCancellationRequested: false }) return;
+        _tokenSource?.Dispose();
+        _tokenSource = new CancellationTokenSource();
+        Fly(_tokenSource.Token).Forget();
     }
 
     public void InitializePools()
@@ -388,15 +401,47 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
     public void StartSpawning()
     {
         if (!_flying) return;
-        _spawnNext ??= SpawnNext;
-        _nextSpawn = Tweens.DelayedCall(RandomSource.Range(_minSpawnFrequency, _maxSpawnFrequency), _spawnNext, ignoreTimeScale: true);
+        _untilNextSpawn = RandomSource.Range(_minSpawnFrequency, _maxSpawnFrequency);
     }
 
-    void SpawnNext()
+    async Task Fly(CancellationToken token)
     {
-        if (!_flying) return;
-        SpawnAndMoveObject(false);
-        StartSpawning();
+        _frames ??= new FrameLoop();
+        while (true)
+        {
+            await _frames.NextFrame(token);
+            MoveFlights(Time.DeltaTime);
+            // The gap between flights runs on real time, so a slowed game still sends them at the same pace.
+            if (!_flying) continue;
+            _untilNextSpawn -= Time.UnscaledDeltaTime;
+            if (_untilNextSpawn > 0f) continue;
+            SpawnAndMoveObject(false);
+            StartSpawning();
+        }
+    }
+
+    void MoveFlights(float deltaTime)
+    {
+        for (int i = 0; i < _flights.Count; i++)
+        {
+            var instance = _inFlight[i];
+            var flight = _flights[i];
+            if (instance.IsAlive())
+            {
+                flight.Elapsed += deltaTime;
+                bool arrived = !(flight.Elapsed < flight.Duration);
+                instance.Position = arrived ? flight.To : Vector3.Lerp(flight.From, flight.To, flight.Elapsed / flight.Duration);
+                if (!arrived)
+                {
+                    _flights[i] = flight;
+                    continue;
+                }
+                flight.Pool.Release(instance);
+            }
+            _flights.RemoveAt(i);
+            _inFlight.RemoveAt(i);
+            i--;
+        }
     }
 
     public void SpawnAndMoveObject(bool isInitial)
@@ -405,7 +450,6 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
         var template = _templates[RandomSource.Range(0, _templates.Count)];
         var pool = _pools[template];
         var instance = pool.Get();
-        _inFlight.Add(instance);
         var zTarget = _zPositionTarget?.Component;
         float targetZ = zTarget.IsAlive() ? zTarget!.Position.Z : 0f;
         float depth = MathF.Abs(_camera!.Transform.Position.Z - targetZ);
@@ -422,14 +466,8 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
         float speed = RandomSource.Range(_minSpeed, _maxSpeed);
         float distance = Vector2.Distance(new Vector2(instance.Position.X, instance.Position.Y), new Vector2(end.X, end.Y));
         float duration = speed > 0f ? distance / speed : 0f;
-        var move = instance.TweenMove(end, duration).SetEase(Ease.Linear);
-        move.OnComplete(() =>
-        {
-            _inFlight.Remove(instance);
-            if (instance.IsAlive()) pool.Release(instance);
-        });
-        if (_tokenSource is { } source)
-            source.Token.Register(() => { if (move.IsActive) move.Kill(); });
+        _inFlight.Add(instance);
+        _flights.Add(new Flight { Pool = pool, From = instance.Position, To = end, Duration = duration });
     }
 
     public Vector2 GetViewportSpawnPosition()
@@ -459,8 +497,6 @@ public class ObjectsFlyingBySimulationAction : ILevelAction, ILevelReleasable, I
     public void CancelFly()
     {
         _flying = false;
-        if (_nextSpawn is { IsActive: true }) _nextSpawn.Kill();
-        _nextSpawn = null;
         _tokenSource?.Cancel();
     }
 
