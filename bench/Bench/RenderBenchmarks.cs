@@ -93,6 +93,15 @@ public class WindowDrawBenchmarks
         return _host.DrawSceneOnly();
     }
 
+    /// <summary>The outlined frame with its pass drawn into a target and copied to the screen, as before it drew onto the screen.</summary>
+    [Benchmark(Description = "Figures, batched, outlined, pass copied to the screen")]
+    public double DrawFiguresOutlinedThroughTarget()
+    {
+        _outlines ??= AddOutlines();
+        _outlines.IsActive = true;
+        return _host.DrawSceneOnly(lastPassThroughTarget: true);
+    }
+
     ScreenSpaceOutlines? _outlines;
 
     ScreenSpaceOutlines AddOutlines()

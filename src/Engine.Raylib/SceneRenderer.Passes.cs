@@ -116,10 +116,14 @@ internal sealed unsafe partial class SceneRenderer
         return loc;
     }
 
-    void DrawPass(RShader shader, FullScreenPass pass, Camera camera, bool hasNormals, SceneTarget source, SceneTarget target)
+    /// <param name="target">Where the pass draws; none draws onto the screen.</param>
+    void DrawPass(RShader shader, FullScreenPass pass, Camera camera, bool hasNormals, SceneTarget source, SceneTarget? target)
     {
-        BeginTextureMode(target.Target);
-        ClearBackground(Raylib_cs.Color.Black);
+        if (target is not null)
+        {
+            BeginTextureMode(target.Target);
+            ClearBackground(Raylib_cs.Color.Black);
+        }
         BeginShaderMode(shader);
         int depthLoc = Location(shader, "_CameraDepthTexture");
         if (depthLoc >= 0) SetShaderValueTexture(shader, depthLoc, _scene!.Depth);
@@ -138,6 +142,6 @@ internal sealed unsafe partial class SceneRenderer
         var tex = source.Target.Texture;
         DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
-        EndTextureMode();
+        if (target is not null) EndTextureMode();
     }
 }

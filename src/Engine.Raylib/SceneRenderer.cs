@@ -99,6 +99,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws every shape in its own call instead of by batch; only benchmarks set it, as their baseline.</summary>
     internal bool DrawOneByOne { get; set; }
 
+    /// <summary>Draws the last full-screen pass into a target and copies that to the screen, as before; only benchmarks set it, as their baseline.</summary>
+    internal bool LastPassThroughTarget { get; set; }
+
     /// <summary>Shapes and mesh draw calls of the last scene draw's lit pass (tests read them).</summary>
     internal (int Shapes, int Calls) LastLitCounts { get; private set; }
 
@@ -123,23 +126,31 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (camera is not null) DrawCamera(world, camera);
         EndTextureMode();
 
-        var source = _scene;
+        SceneTarget? source = _scene;
         if (camera is not null && rendering.Features.Count > 0)
         {
             rendering.Features.CollectPasses(_passes, camera, _log);
+            int last = -1;
             for (int i = 0; i < _passes.Count; i++)
+                if (PassShader(_passes[i].Material.ShaderName) is not null) last = i;
+            for (int i = 0; i <= last; i++)
             {
                 var shader = PassShader(_passes[i].Material.ShaderName);
                 if (shader is null) continue;
                 var pass = _passes[i];
                 bool hasNormals = pass.Normals is not null && DrawNormals(camera, pass.Normals, rendering);
-                var target = source == _ping ? SceneTarget.Ensure(ref _pong, w, h, _log) : SceneTarget.Ensure(ref _ping, w, h, _log);
+                // The last pass draws straight onto the screen: a target for it would only be copied there, a
+                // whole screen of pixels filled twice.
+                var target = i == last && !LastPassThroughTarget ? null : source == _ping ? SceneTarget.Ensure(ref _pong, w, h, _log) : SceneTarget.Ensure(ref _ping, w, h, _log);
                 DrawPass(shader.Value, pass, camera, hasNormals, source!, target);
                 source = target;
             }
         }
-        var tex = source!.Target.Texture;
-        DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        if (source is not null)
+        {
+            var tex = source.Target.Texture;
+            DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        }
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }

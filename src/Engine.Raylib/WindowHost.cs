@@ -173,9 +173,11 @@ public sealed class WindowHost : HostBase, IOverlayHost
 
     /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
     /// <param name="oneByOne">Every shape in its own call, as before shapes were batched: the benchmarks' baseline.</param>
-    internal double DrawSceneOnly(bool oneByOne = false)
+    /// <param name="lastPassThroughTarget">The last full-screen pass into a target copied to the screen, as before: a baseline.</param>
+    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false)
     {
         _renderer!.DrawOneByOne = oneByOne;
+        _renderer.LastPassThroughTarget = lastPassThroughTarget;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.Draw(World);
