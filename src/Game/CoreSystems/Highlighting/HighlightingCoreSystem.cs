@@ -109,13 +109,7 @@ public class HighlightingCoreSystem : Initializable, IHighlightingCoreSystem
 
     void SetOutlinesMode(bool mode)
     {
-        if (_cancellationTokenSource is not null)
-        {
-            var source = _cancellationTokenSource;
-            _cancellationTokenSource = null;
-            source.Cancel();
-            source.Dispose();
-        }
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
         if (_screenSpaceOutlines is not null && _screenSpaceOutlines.IsActive != mode) _screenSpaceOutlines.IsActive = mode;
     }
 }

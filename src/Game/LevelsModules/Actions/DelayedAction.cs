@@ -52,11 +52,7 @@ public class DelayedAction : ILevelAction, ILevelInitializable, ILevelReleasable
 
     public void Cancel()
     {
-        var source = _cancellationTokenSource;
-        if (source is null) return;
-        _cancellationTokenSource = null;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
     }
 
     public void Release()

@@ -104,10 +104,6 @@ public class CancelData
 
     void DisposeTimer()
     {
-        var source = _cancellationTokenSource;
-        if (source is null) return;
-        _cancellationTokenSource = null;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
     }
 }

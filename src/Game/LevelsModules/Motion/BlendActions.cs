@@ -28,11 +28,7 @@ public sealed class LevelRun
 
     public void Cancel()
     {
-        var source = _source;
-        if (source is null) return;
-        _source = null;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _source);
     }
 }
 

@@ -98,11 +98,7 @@ public class BalloonMoveSimulationAction : ILevelAction, ILevelReleasable, IProv
 
     public void StopSimulation()
     {
-        var source = _tokenSource;
-        _tokenSource = null;
-        if (source is null) return;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _tokenSource);
     }
 
     public void Release()
@@ -578,10 +574,6 @@ public class InflateWithShakeAction : ILevelAction, ILevelInitializable, ILevelR
 
     public void Release()
     {
-        var source = _tokenSource;
-        _tokenSource = null;
-        if (source is null) return;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _tokenSource);
     }
 }

@@ -84,13 +84,7 @@ public class FillTankModule : ILevelModule, IProvidersDependency, ITickable
 
     public void Release()
     {
-        var source = _cancellationTokenSource;
-        _cancellationTokenSource = null;
-        if (source is not null)
-        {
-            source.Cancel();
-            source.Dispose();
-        }
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
         _tankFilled = false;
         _isHolding = false;
         _elapsedTime = 0f;

@@ -225,13 +225,7 @@ public class MarchAlongSplinesModule : ILevelModule, IProvidersDependency
 
     public void Release()
     {
-        var source = _cancellationTokenSource;
-        _cancellationTokenSource = null;
-        if (source is not null)
-        {
-            source.Cancel();
-            source.Dispose();
-        }
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
         if (_prefab.IsAlive() && _prefab!.TryGet<Renderer>(out var renderer)) renderer.Enabled = true;
         // Walkers on their way stay with the level's objects; their handlers are let go here.
         foreach (var walker in _walking)

@@ -5,6 +5,7 @@ using Engine.Tweening;
 using VuvIrer.Level;
 using VuvIrer.Messages;
 using VuvIrer.Messages.Input;
+using Quillfen.Utility;
 
 namespace VuvIrer.LevelsModules.ComponentsProviders;
 
@@ -133,11 +134,7 @@ public class RagdollGrinderModule : ILevelModule, ITickable, IProvidersDependenc
         HoldInput.Stop(_onInputStart, _onInputEnd);
         foreach (var entry in _instantiatePoints ?? Array.Empty<BodyPartsInstantiateData>())
             if (entry is not null) entry.Instantiated = false;
-        var source = _cancellationTokenSource;
-        _cancellationTokenSource = null;
-        if (source is null) return;
-        source.Cancel();
-        source.Dispose();
+        TokenSourceUtility.CancelAndDispose(ref _cancellationTokenSource);
     }
 
     void OnInputStart(InputMessageData message)

@@ -297,13 +297,7 @@ namespace VuvIrer.LevelsModules.ComponentsProviders
             if (_collisionDetectionCoreSystem is not null && _onRagdollCollision is not null)
                 _collisionDetectionCoreSystem.OnRagdollCollision -= _onRagdollCollision;
             _cancelData?.Release();
-            var source = _tokenSource;
-            _tokenSource = null;
-            if (source is not null)
-            {
-                source.Cancel();
-                source.Dispose();
-            }
+            TokenSourceUtility.CancelAndDispose(ref _tokenSource);
         }
     }
 }
