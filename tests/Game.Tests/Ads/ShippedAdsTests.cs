@@ -48,7 +48,6 @@ public sealed class ShippedAdsTests : IDisposable
                     var ads = world.Content.Load<AdsSettings>("settings/AdsSettings")!;
                     ads.InterstitialAfterLevels = interstitialAfter.ToList();
                 }
-                SynchronizationContext.SetSynchronizationContext(world.SyncContext);
             },
         });
         _host = host;
