@@ -80,14 +80,14 @@ public class WindowDrawBenchmarks
     public double DrawShapeByShape()
     {
         if (_outlines is not null) _outlines.IsActive = false;
-        return _host.DrawSceneOnly(oneByOne: true, fullDetail: true);
+        return _host.DrawSceneOnly(oneByOne: true, fullDetail: true, anyLightCount: true);
     }
 
     [Benchmark(Description = "Figures, batched, full detail")]
     public double DrawFiguresFullDetail()
     {
         if (_outlines is not null) _outlines.IsActive = false;
-        return _host.DrawSceneOnly(fullDetail: true);
+        return _host.DrawSceneOnly(fullDetail: true, anyLightCount: true);
     }
 
     [Benchmark(Description = "Figures, batched")]

@@ -69,11 +69,11 @@ internal sealed unsafe partial class SceneRenderer
         return end < 0 ? source + "\n" + defines : source.Insert(end + 1, defines);
     }
 
-    /// <summary>The set compiled for this frame's light counts (the one for any count under <see cref="FullDetail"/>), its lights set.</summary>
+    /// <summary>The set compiled for this frame's light counts (the one for any count under <see cref="AnyLightCount"/>), its lights set.</summary>
     LitSet LitFor(RenderState rendering)
     {
         var (dirs, points) = CollectLights(rendering);
-        var set = FullDetail ? _anyLights : _litByCount[dirs, points] ??= LoadLit((dirs, points)) ?? _anyLights;
+        var set = AnyLightCount ? _anyLights : _litByCount[dirs, points] ??= LoadLit((dirs, points)) ?? _anyLights;
         SetLights(rendering, set.Shader, dirs, points);
         if (set.InstancedMaterial is not null) SetLights(rendering, set.Instanced, dirs, points);
         return set;

@@ -79,8 +79,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws every shape in its own call instead of by batch; only benchmarks set it, as their baseline.</summary>
     internal bool DrawOneByOne { get; set; }
 
-    /// <summary>Draws round shapes at their full tessellation whatever their size, lit by the shader for any light count: the look and cost before; only benchmarks and tests set it.</summary>
+    /// <summary>Draws round shapes at their full tessellation whatever their size, as before; only benchmarks and tests set it.</summary>
     internal bool FullDetail { get; set; }
+
+    /// <summary>Lights with the shader that loops to the uniform light counts, as before; only benchmarks and tests set it.</summary>
+    internal bool AnyLightCount { get; set; }
 
     /// <summary>Draws the last full-screen pass into a target and copies that to the screen, as before; only benchmarks set it, as their baseline.</summary>
     internal bool LastPassThroughTarget { get; set; }
