@@ -31,9 +31,11 @@ public class DemoFrameHeadlessBenchmarks
 
 /// <summary>
 /// The window backend drawing 1, 3 and 20 figures (scene pass, blit, swap), unpaced, beside the same frame drawn
-/// shape by shape (the baseline: one call per bone shape, as before batching), and with the screen-space outline pass
-/// on every figure. Needs a display: run under xvfb-run -a. The world is stepped once before timing so that every
-/// mesh is uploaded.
+/// shape by shape at full detail (the baseline: one call per bone shape, every round shape at its full tessellation
+/// and the lit shader for any light count, as before batching and levels of detail), batched at full detail, and with
+/// the screen-space outline pass on every figure. The figures stand in rows of five, the first three of a row in
+/// view and the outer two partly or wholly outside the narrow view, so "20" draws about sixteen figures. Needs a display: run under xvfb-run -a. The world is stepped once before timing so
+/// that every mesh is uploaded.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
@@ -65,16 +67,27 @@ public class WindowDrawBenchmarks
         return host;
     }
 
-    static Vector3 FigureOffset(int i) => new((i % 5 - 2) * 0.8f, 0f, (i / 5) * 1.2f);
+    /// <summary>Rows of five, 0.8 m apart, 1.2 m between rows; each row filled from its middle out, so that the first
+    /// three figures stand in the narrow view and one figure is one drawn figure.</summary>
+    static Vector3 FigureOffset(int i) => new(ColumnsMiddleOut[i % 5] * 0.8f, 0f, (i / 5) * 1.2f);
+
+    static readonly int[] ColumnsMiddleOut = [0, -1, 1, -2, 2];
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true, Description = "Figures, shape by shape")]
+    [Benchmark(Baseline = true, Description = "Figures, shape by shape, full detail")]
     public double DrawShapeByShape()
     {
         if (_outlines is not null) _outlines.IsActive = false;
-        return _host.DrawSceneOnly(oneByOne: true);
+        return _host.DrawSceneOnly(oneByOne: true, fullDetail: true, anyLightCount: true);
+    }
+
+    [Benchmark(Description = "Figures, batched, full detail")]
+    public double DrawFiguresFullDetail()
+    {
+        if (_outlines is not null) _outlines.IsActive = false;
+        return _host.DrawSceneOnly(fullDetail: true, anyLightCount: true);
     }
 
     [Benchmark(Description = "Figures, batched")]

@@ -1,4 +1,12 @@
 #version 330
+// The renderer compiles one copy per light count with DIR_COUNT and POINT_COUNT defined after the version line: a
+// loop to a constant unrolls, while a loop to a uniform count runs masked on a software renderer, light by light.
+#ifndef DIR_COUNT
+#define DIR_COUNT dirCount
+#endif
+#ifndef POINT_COUNT
+#define POINT_COUNT pointCount
+#endif
 in vec3 fragPosition;
 in vec3 fragNormal;
 uniform vec4 colDiffuse;
@@ -19,14 +27,17 @@ void main()
     vec3 toEye = normalize(viewPos - fragPosition);
     vec3 light = ambient;
     vec3 specular = vec3(0.0);
-    for (int i = 0; i < dirCount; i++)
+    for (int i = 0; i < DIR_COUNT; i++)
     {
         vec3 l = -dirDirection[i];
         float d = max(dot(n, l), 0.0);
         light += dirColor[i] * d;
-        if (d > 0.0) specular += dirColor[i] * 0.15 * pow(max(dot(n, normalize(l + toEye)), 0.0), 24.0);
+        // The highlight's power of 24 by squaring: pow is an exp and a log per pixel in software.
+        float h = max(dot(n, normalize(l + toEye)), 0.0);
+        float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4;
+        specular += dirColor[i] * (0.15 * h8 * h8 * h8 * float(d > 0.0));
     }
-    for (int i = 0; i < pointCount; i++)
+    for (int i = 0; i < POINT_COUNT; i++)
     {
         vec3 v = pointPosition[i] - fragPosition;
         float dist = length(v);

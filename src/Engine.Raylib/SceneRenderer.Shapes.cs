@@ -41,20 +41,36 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Queues a mesh for the current batch set unless its bounds lie wholly outside the camera's view; a shared round
-    /// primitive that covers few pixels goes in as its coarse twin.
+    /// primitive goes in with the fewest segments and rings that keep its outline within about a pixel at its size
+    /// on screen.
     /// </summary>
     void AddShape(Engine.Mesh mesh, Matrix4x4 world, Color color)
     {
         var bounds = mesh.Bounds.Transformed(world);
         if (!InView(bounds)) return;
-        if (mesh.Primitive is { } p and (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder) && ReferenceEquals(mesh, Engine.Mesh.GetPrimitive(p)))
-        {
-            float across = 2f * bounds.Extents.Length() * _pixelsPerUnit;
-            if (!_orthographic) across /= MathF.Max(Vector3.Distance(bounds.Center, _cameraPosition), 1e-3f);
-            if (across < CoarseBelowPixels) mesh = Engine.Mesh.GetCoarsePrimitive(p);
-        }
+        if (!FullDetail && mesh.Primitive is { } p and (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder) && ReferenceEquals(mesh, Engine.Mesh.GetPrimitive(p)))
+            mesh = DetailFor(p, world, bounds);
         if (!TryUpload(mesh, out var rm)) return;
         _batches.Add(mesh, rm, color, Matrix4x4.Transpose(Convert.ToRl(world)));
+    }
+
+    /// <summary>
+    /// The unit round primitive (radius 0.5 across y, and along y for the sphere's and capsule's caps) scaled by the
+    /// shape's matrix: segments go round the circle across y, rings along the caps, whose widest half-axis bounds
+    /// their curvature. Measured at the shape's nearest reach, so a shape close to the camera never comes out coarse.
+    /// </summary>
+    Engine.Mesh DetailFor(PrimitiveType p, in Matrix4x4 world, in Bounds bounds)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float scale = _pixelsPerUnit * 0.5f;
+        if (!_orthographic) scale /= MathF.Max(Vector3.Distance(bounds.Center, _cameraPosition) - bounds.Extents.Length(), 1e-3f);
+        float across = MathF.Max(sx, sz) * scale, caps = MathF.Max(across, sy * scale);
+        int segments = Engine.Mesh.SegmentsWithin(across, OutlineErrorPixels);
+        // Rings span half a turn where segments span a whole one.
+        int rings = (Engine.Mesh.SegmentsWithin(caps, OutlineErrorPixels) + 1) / 2;
+        return Engine.Mesh.GetPrimitive(p, segments, rings);
     }
 
     bool InView(in Bounds b)

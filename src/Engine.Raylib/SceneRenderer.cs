@@ -19,16 +19,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Logger _log;
     readonly string _shaderDir;
-    LitShader _lit, _litInstanced;
-    RMaterial _material;
-    RMaterial? _instancedMaterial;
+    readonly LitSet _anyLights;
     readonly ShapeBatches _batches = new();
     readonly Plane[] _frustum = new Plane[6];
-    // Pixels a unit covers at one unit's distance (perspective) or anywhere (orthographic), for the coarse meshes.
+    // Pixels a unit covers at one unit's distance (perspective) or anywhere (orthographic), for the round meshes' detail.
     float _pixelsPerUnit;
     bool _orthographic;
-    /// <summary>Round shapes smaller on screen than this many pixels across draw with the coarse primitive.</summary>
-    const float CoarseBelowPixels = 64f;
+    /// <summary>How far a round shape's drawn outline may lie inside the true one, in pixels.</summary>
+    internal const float OutlineErrorPixels = 1f;
     readonly Dictionary<Engine.Mesh, (RMesh Mesh, int Version)> _meshes = new();
     readonly HashSet<Engine.Mesh> _meshFailures = new();
     readonly Dictionary<Texture2D, RTexture> _textures = new();
@@ -50,29 +48,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _log = log;
         _shaderDir = Path.Combine(contentRoot, "shaders");
         _backToFront = CompareBackToFront;
-        string fs = File.ReadAllText(Path.Combine(_shaderDir, "lit.fs"));
-        var lit = LoadShaderFromMemory(File.ReadAllText(Path.Combine(_shaderDir, "lit.vs")), fs);
-        if (!IsShaderValid(lit)) _log.Error("The lit shader did not compile; meshes draw unlit");
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
-        _lit = new LitShader(lit);
-        _material = LoadMaterialDefault();
-        _material.Shader = lit;
-        // Shapes that share a mesh and a colour draw in one instanced call; without this shader each draws alone.
+        _litVs = File.ReadAllText(Path.Combine(_shaderDir, "lit.vs"));
+        _litFs = File.ReadAllText(Path.Combine(_shaderDir, "lit.fs"));
         var instancedPath = Path.Combine(_shaderDir, "lit_instanced.vs");
-        if (File.Exists(instancedPath))
-        {
-            var inst = LoadShaderFromMemory(File.ReadAllText(instancedPath), fs);
-            if (IsShaderValid(inst))
-            {
-                inst.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(inst, "instanceTransform");
-                _litInstanced = new LitShader(inst);
-                var m = LoadMaterialDefault();
-                m.Shader = inst;
-                _instancedMaterial = m;
-            }
-            else _log.Error("The instanced lit shader did not compile; shapes draw one by one");
-        }
+        _litInstancedVs = File.Exists(instancedPath) ? File.ReadAllText(instancedPath) : null;
+        _anyLights = LoadLit(null)!;
     }
 
     /// <summary>A lit shader and its light uniforms' locations.</summary>
@@ -98,6 +78,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Draws every shape in its own call instead of by batch; only benchmarks set it, as their baseline.</summary>
     internal bool DrawOneByOne { get; set; }
+
+    /// <summary>Draws round shapes at their full tessellation whatever their size, as before; only benchmarks and tests set it.</summary>
+    internal bool FullDetail { get; set; }
+
+    /// <summary>Lights with the shader that loops to the uniform light counts, as before; only benchmarks and tests set it.</summary>
+    internal bool AnyLightCount { get; set; }
 
     /// <summary>Draws the last full-screen pass into a target and copies that to the screen, as before; only benchmarks set it, as their baseline.</summary>
     internal bool LastPassThroughTarget { get; set; }
@@ -159,8 +145,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var rendering = world.Rendering;
         BeginCamera(camera);
-        SetLights(rendering, _lit);
-        if (_instancedMaterial is not null) SetLights(rendering, _litInstanced);
+        var lit = LitFor(rendering);
         ViewFor(camera);
         _overlayRenderers.Clear();
         _batches.Clear();
@@ -176,7 +161,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 default: _overlayRenderers.Add(r); break;
             }
         }
-        LastLitCounts = DrawBatches(_material, _instancedMaterial);
+        LastLitCounts = DrawBatches(lit.Material, lit.InstancedMaterial);
         // Ribbons, particles and sprites blend: draw them after the solid geometry, far to near within an order.
         _overlayRenderers.Sort(_backToFront);
         Rlgl.DrawRenderBatchActive();
@@ -225,7 +210,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return db.CompareTo(da);
     }
 
-    void SetLights(RenderState rendering, in LitShader lit)
+    /// <summary>The active lights into the uniform arrays, as many as the shader takes; how many of each kind.</summary>
+    (int Dirs, int Points) CollectLights(RenderState rendering)
     {
         int dirs = 0, points = 0;
         var lights = rendering.Lights;
@@ -251,6 +237,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 dirs++;
             }
         }
+        return (dirs, points);
+    }
+
+    void SetLights(RenderState rendering, in LitShader lit, int dirs, int points)
+    {
         var amb = rendering.AmbientLight;
         var ambient = new Vector3(amb.R, amb.G, amb.B);
         var eye = Convert.ToRl(_cameraPosition);
@@ -283,7 +274,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _normalsShaders.Clear();
         _normals?.Dispose();
         _scene?.Dispose(); _ping?.Dispose(); _pong?.Dispose();
-        UnloadShader(_lit.Shader);
-        if (_instancedMaterial is not null) UnloadShader(_litInstanced.Shader);
+        UnloadLit();
     }
 }

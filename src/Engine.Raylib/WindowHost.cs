@@ -174,9 +174,13 @@ public sealed class WindowHost : HostBase, IOverlayHost
     /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
     /// <param name="oneByOne">Every shape in its own call, as before shapes were batched: the benchmarks' baseline.</param>
     /// <param name="lastPassThroughTarget">The last full-screen pass into a target copied to the screen, as before: a baseline.</param>
-    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false)
+    /// <param name="fullDetail">Round shapes at their full tessellation, as before.</param>
+    /// <param name="anyLightCount">The lit shader that loops to the uniform light counts, as before.</param>
+    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false, bool fullDetail = false, bool anyLightCount = false)
     {
         _renderer!.DrawOneByOne = oneByOne;
+        _renderer.FullDetail = fullDetail;
+        _renderer.AnyLightCount = anyLightCount;
         _renderer.LastPassThroughTarget = lastPassThroughTarget;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();

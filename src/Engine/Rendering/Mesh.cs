@@ -16,8 +16,20 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
     [SerializeField] int[] _triangles = Array.Empty<int>();
 
     static readonly Mesh?[] Primitives = new Mesh?[6];
-    static readonly Mesh?[] CoarsePrimitives = new Mesh?[6];
+    // Arrays, not span literals: a debug build copies a literal into a new array at every read.
+    static readonly int[] SegmentSteps = [24, 20, 16, 12, 8], RingSteps = [16, 12, 10, 8, 6, 4];
+    // Round primitives by type, segment step and ring step; [type, 0, 0] is the shared full one.
+    static readonly Mesh?[,,] RoundLevels = new Mesh?[3, SegmentSteps.Length, RingSteps.Length];
     static readonly object PrimitiveGate = new();
+
+    /// <summary>
+    /// Segment counts (around the axis) the round primitives come in, finest first; multiples of four, so a vertex
+    /// lies on each side's extreme and every step keeps the full primitive's bounds.
+    /// </summary>
+    public static ReadOnlySpan<int> RoundSegmentSteps => SegmentSteps;
+
+    /// <summary>Ring counts (pole to pole) the sphere and capsule come in, finest first; even, so the capsule splits at its equator.</summary>
+    public static ReadOnlySpan<int> RoundRingSteps => RingSteps;
 
     public Mesh() { }
 
@@ -74,26 +86,46 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
 
     /// <summary>The shared mesh of a primitive: cube 1 m, sphere 1 m across, capsule and cylinder 2 m tall and
     /// 1 m across along y, plane 10 m square facing +y, quad 1 m square facing -z.</summary>
-    public static Mesh GetPrimitive(PrimitiveType type) => BuildPrimitive(type, Primitives, 1);
-
-    /// <summary>
-    /// The primitive with a quarter of its round faces (half the segments and rings), same size and bounds: what a
-    /// renderer draws where the shape covers too few pixels for the difference to show.
-    /// </summary>
-    public static Mesh GetCoarsePrimitive(PrimitiveType type) => BuildPrimitive(type, CoarsePrimitives, 2);
-
-    static Mesh BuildPrimitive(PrimitiveType type, Mesh?[] cache, int coarseness)
+    public static Mesh GetPrimitive(PrimitiveType type)
     {
         int i = (int)type;
-        if ((uint)i >= (uint)cache.Length) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive");
-        var m = cache[i];
-        if (m is not null) return m;
+        if ((uint)i >= (uint)Primitives.Length) throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown primitive");
+        return Primitives[i] ?? BuildPrimitive(type, 0, 0);
+    }
+
+    /// <summary>
+    /// The shared primitive with at least that many segments around its axis and rings from pole to pole (the next
+    /// step up, at most the full primitive's), same size and bounds: what a renderer draws where a round shape covers
+    /// too few pixels for the full tessellation to show. Rings mean nothing to the cylinder; flat primitives come as
+    /// they are.
+    /// </summary>
+    public static Mesh GetPrimitive(PrimitiveType type, int segments, int rings)
+    {
+        if (type is not (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder)) return GetPrimitive(type);
+        int s = StepFor(RoundSegmentSteps, segments);
+        int r = type == PrimitiveType.Cylinder ? 0 : StepFor(RoundRingSteps, rings);
+        if (s == 0 && r == 0) return GetPrimitive(type);
+        return RoundLevels[(int)type, s, r] ?? BuildPrimitive(type, s, r);
+    }
+
+    /// <summary>The coarsest step with at least <paramref name="count"/>; the finest when none has that many.</summary>
+    static int StepFor(ReadOnlySpan<int> steps, int count)
+    {
+        for (int i = steps.Length - 1; i > 0; i--)
+            if (steps[i] >= count) return i;
+        return 0;
+    }
+
+    static Mesh BuildPrimitive(PrimitiveType type, int segmentStep, int ringStep)
+    {
+        int i = (int)type;
+        bool full = segmentStep == 0 && ringStep == 0;
         lock (PrimitiveGate)
         {
-            m = cache[i];
+            var m = full ? Primitives[i] : RoundLevels[i, segmentStep, ringStep];
             if (m is not null) return m;
             var b = new MeshBuilder();
-            int segments = 24 / coarseness, rings = 16 / coarseness;
+            int segments = RoundSegmentSteps[segmentStep], rings = RoundRingSteps[ringStep];
             switch (type)
             {
                 case PrimitiveType.Cube: b.Box(new Vector3(0.5f)); break;
@@ -105,9 +137,21 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
             }
             m = b.Build(type.ToString());
             m.Primitive = type;
-            cache[i] = m;
+            if (full) Primitives[i] = m;
+            else RoundLevels[i, segmentStep, ringStep] = m;
             return m;
         }
+    }
+
+    /// <summary>
+    /// The fewest segments of a circle of <paramref name="radiusPixels"/> on screen whose chords stay within
+    /// <paramref name="errorPixels"/> of it (a chord's sagitta is r(1 - cos(pi/n))); 3 at the least.
+    /// </summary>
+    public static int SegmentsWithin(float radiusPixels, float errorPixels)
+    {
+        if (!(radiusPixels > errorPixels)) return 3;
+        float n = MathF.PI / MathF.Acos(1f - errorPixels / radiusPixels);
+        return n >= 1024f ? 1024 : Math.Max(3, (int)MathF.Ceiling(n - 1e-4f));
     }
 
     void ISerializationCallbackReceiver.OnBeforeSerialize() { }
@@ -176,11 +220,13 @@ public sealed class Mesh : EngineObject, ISerializationCallbackReceiver
                     }
                 }
             }
+            // The pole rows are one point: their bands get one triangle a segment, not a second one of no area.
             for (int row = 0; row + 1 < rowStart.Count; row++)
                 for (int s = 0; s < segments; s++)
                 {
                     int a = rowStart[row] + s, b = a + 1, c = rowStart[row + 1] + s, d = c + 1;
-                    Tri(a, b, d); Tri(a, d, c);
+                    if (row > 0) Tri(a, b, d);
+                    if (row + 2 < rowStart.Count) Tri(a, d, c);
                 }
         }
 
