@@ -21,7 +21,8 @@ namespace Bench;
 /// same executable told to ignore that code in the app's own assemblies (the JIT build, the baseline). Every
 /// launch is headless with a fresh data folder, so every figure is cold:
 /// <list type="bullet">
-/// <item>process start to the end of the first frame, the loading view's first (the measured time);</item>
+/// <item>process start to the loading view's first frame (the measured time, and the executable's own figure in the
+/// column "Loading view");</item>
 /// <item>process start to the first playable frame (the measured time), and the executable's own figure of what
 /// that costs beyond the loading view's pacing (the column "Beyond pacing": headless frames are not paced, so a
 /// frame's time past its 1/30 s is what a paced run would wait beyond the pacing);</item>
@@ -38,11 +39,12 @@ namespace Bench;
 [CategoriesColumn]
 public class LaunchBenchmarks
 {
-    const string FirstFrame = "Launch to the first frame";
+    const string FirstFrame = "Launch to the loading view's first frame";
     const string Playable = "Launch to the first playable frame";
     const string LevelStart = "First level start after launch";
 
     // The executable's own lines (src/App/LaunchTimings.cs).
+    static readonly Regex LoadingViewFigures = new(@"launch: loading view's first frame \d+: ([\d.]+) ms after process start", RegexOptions.CultureInvariant);
     static readonly Regex PlayableFigures = new(@"launch: first playable frame \d+: [\d.]+ ms after process start, [\d.]+ s of game time, ([\d.]+) ms beyond the frames' pacing; (\d+) methods compiled", RegexOptions.CultureInvariant);
     static readonly Regex LevelStartFigures = new(@"launch: first level start after launch: \S+ in ([\d.]+) ms, (\d+) methods compiled", RegexOptions.CultureInvariant);
 
@@ -105,10 +107,10 @@ public class LaunchBenchmarks
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory(FirstFrame)]
-    public int FirstFrameJit() => RunToExit(aheadOfTime: false);
+    public void LoadingViewJit() => RunToLoadingView(nameof(LoadingViewJit), aheadOfTime: false);
 
     [Benchmark, BenchmarkCategory(FirstFrame)]
-    public int FirstFrameAheadOfTime() => RunToExit(aheadOfTime: true);
+    public void LoadingViewAheadOfTime() => RunToLoadingView(nameof(LoadingViewAheadOfTime), aheadOfTime: true);
 
     [Benchmark(Baseline = true), BenchmarkCategory(Playable)]
     public void FirstPlayableJit() => RunToPlayable(nameof(FirstPlayableJit), aheadOfTime: false);
@@ -122,11 +124,11 @@ public class LaunchBenchmarks
     [Benchmark, BenchmarkCategory(LevelStart)]
     public void FirstLevelStartAheadOfTime() => RunToLevelStart(nameof(FirstLevelStartAheadOfTime), aheadOfTime: true);
 
-    int RunToExit(bool aheadOfTime)
+    void RunToLoadingView(string benchmark, bool aheadOfTime)
     {
-        _run = Start(aheadOfTime, "--headless", "--frames", "1");
-        _run.WaitForExit();
-        return _run.ExitCode;
+        _run = Start(aheadOfTime, "--headless");
+        var m = WaitForLine(LoadingViewFigures);
+        LaunchFigures.Add(benchmark, LaunchFigures.LoadingView, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     void RunToPlayable(string benchmark, bool aheadOfTime)
@@ -194,6 +196,7 @@ public class LaunchBenchmarks
 /// <summary>The executable's own figures of each launch benchmark, read by the columns when the summary is drawn.</summary>
 static class LaunchFigures
 {
+    public const string LoadingView = "Loading view";
     public const string BeyondPacing = "Beyond pacing";
     public const string Switch = "Switch";
     public const string Compiled = "Compiled";
@@ -242,6 +245,7 @@ sealed class LaunchConfig : ManualConfig
         AddJob(Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(5)
             .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
+            new LaunchFigureColumn(LaunchFigures.LoadingView, " ms", "Executable's own figure: process start to the frame the loading view is first up in"),
             new LaunchFigureColumn(LaunchFigures.BeyondPacing, " ms", "Executable's own figure: process start to the first playable frame, less each headless frame's 1/30 s"),
             new LaunchFigureColumn(LaunchFigures.Switch, " ms", "Executable's own figure: the frame that starts the first level after launch and the one after"),
             new LaunchFigureColumn(LaunchFigures.Compiled, "", "Methods the JIT compiled on the main thread: up to the first playable frame, or over the switch's two frames"));

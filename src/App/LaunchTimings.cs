@@ -11,15 +11,16 @@ using VuvIrer.Testing;
 namespace App;
 
 /// <summary>
-/// Writes two launch figures into the run's log file: when the first level became playable (its level running and
+/// Writes three launch figures into the run's log file: when the loading view was first up; when the first level became playable (its level running and
 /// the loading view closed, which waits for the app-open ad a player closes), with how much of that went beyond
 /// each frame's own game time; and what the next level start cost (the frame that starts it and the one after,
 /// which runs the new level's first start and physics step). Both say what the JIT compiled on the main thread.
 /// They go to the file itself, past a release build's errors-only filter, because they describe the executable
-/// rather than the game. Once both are written it leaves the frame loop, so a played session's frames carry none of it.
+/// rather than the game. Once all are written it leaves the frame loop, so a played session's frames carry none of it.
 /// </summary>
 internal sealed class LaunchTimings
 {
+    public const string LoadingViewLine = "launch: loading view's first frame";
     public const string PlayableLine = "launch: first playable frame";
     public const string LevelStartLine = "launch: first level start after launch";
 
@@ -31,6 +32,7 @@ internal sealed class LaunchTimings
 
     ILevelExecutionCoreSystem? _loop;
     SceneManagementService? _scenes;
+    bool _loadingViewShown;
     bool _playable;
     double _beyondPacing;
     long _lastTick;
@@ -79,7 +81,13 @@ internal sealed class LaunchTimings
             if (_scenes is null && ApplicationContext.Find(_world) is { IsInstalled: true } app
                 && app.Container.TryResolve<ISceneManagementService>(out var scenes))
                 _scenes = scenes as SceneManagementService;
-            if (_loop?.ExecutionData.CurrentValue is { LevelView: not null } && _scenes is { IsLoadingScreenOpen: false })
+            if (!_loadingViewShown && _scenes is { IsLoadingScreenOpen: true })
+            {
+                _loadingViewShown = true;
+                Write(string.Format(CultureInfo.InvariantCulture, "{0} {1}: {2:F1} ms after process start",
+                    LoadingViewLine, _world.Time.FrameCount, MillisecondsSinceProcessStart(now)));
+            }
+            if (_loadingViewShown && _loop?.ExecutionData.CurrentValue is { LevelView: not null } && _scenes is { IsLoadingScreenOpen: false })
             {
                 _playable = true;
                 Write(string.Format(CultureInfo.InvariantCulture,

@@ -17,7 +17,7 @@ public sealed class LaunchTimingsTests : IDisposable
     }
 
     [Fact]
-    public void The_first_playable_frame_and_the_next_level_start_are_written_once_each_past_the_release_filter()
+    public void The_loading_view_the_first_playable_frame_and_the_next_level_start_are_written_once_each_past_the_release_filter()
     {
         using var host = new HeadlessHost(new HostOptions { DataDirectory = _dir });
         var sink = new MemoryLogSink();
@@ -26,14 +26,20 @@ public sealed class LaunchTimingsTests : IDisposable
         // The consent form and the app-open ad wait for a player's press; the auto-player's answers give it at once.
         _ = new AutoPlayer(host);
 
+        Assert.True(host.RunUntil(() => Lines(sink, LaunchTimings.LoadingViewLine).Length > 0, ShippedGame.StartBudget), "no loading view was written");
+        var shown = Assert.Single(Lines(sink, LaunchTimings.LoadingViewLine));
+        Assert.StartsWith($"{LaunchTimings.LoadingViewLine} {host.Frame}:", shown, StringComparison.Ordinal);
+        Assert.True(ApplicationContext.Find(host.World)!.Container.TryResolve<ISceneManagementService>(out var scenes));
+        Assert.True(((SceneManagementService)scenes!).IsLoadingScreenOpen);
+        Assert.Empty(Lines(sink, LaunchTimings.PlayableLine));
+
         Assert.True(host.RunUntil(() => Lines(sink, LaunchTimings.PlayableLine).Length > 0, ShippedGame.StartBudget), "no first playable frame was written");
         var playable = Assert.Single(Lines(sink, LaunchTimings.PlayableLine));
         // Written in the frame the level first ran with the loading view closed, not before.
         Assert.StartsWith($"{LaunchTimings.PlayableLine} {host.Frame}:", playable, StringComparison.Ordinal);
         var loop = ShippedGame.LevelLoop(host.World)!;
         Assert.NotNull(loop.ExecutionData.CurrentValue?.LevelView);
-        Assert.True(ApplicationContext.Find(host.World)!.Container.TryResolve<ISceneManagementService>(out var scenes));
-        Assert.False(((SceneManagementService)scenes!).IsLoadingScreenOpen);
+        Assert.False(((SceneManagementService)scenes).IsLoadingScreenOpen);
         Assert.Equal(LogFilter.ErrorsOnly, host.World.Logger.Filter);
 
         // The level's own start at boot is not the switch; the next one is, over its frame and the one after.
@@ -47,6 +53,7 @@ public sealed class LaunchTimingsTests : IDisposable
         // Later starts are a played session's own: nothing more is written.
         ShippedGame.StartLevel(host, 2);
         host.RunFrames(5);
+        Assert.Single(Lines(sink, LaunchTimings.LoadingViewLine));
         Assert.Single(Lines(sink, LaunchTimings.PlayableLine));
         Assert.Single(Lines(sink, LaunchTimings.LevelStartLine));
     }
