@@ -6,7 +6,11 @@ using VuvIrer.Testing;
 
 namespace App.Tests;
 
-/// <summary>The executable's launch figures, which the launch benchmarks read from its log file.</summary>
+/// <summary>
+/// The executable's launch figures, which the launch benchmarks read from its log file. The game boots in this
+/// process, beside tests that start and kill child processes and make window hosts: it runs alone, after them.
+/// </summary>
+[Collection(InProcessBootCollection.Name)]
 public sealed class LaunchTimingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "launch-timings-" + Guid.NewGuid().ToString("N"));
@@ -60,4 +64,10 @@ public sealed class LaunchTimingsTests : IDisposable
 
     static string[] Lines(MemoryLogSink sink, string prefix) =>
         sink.Entries.Where(e => e.Message.StartsWith(prefix, StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessBootCollection
+{
+    public const string Name = "In-process boot, alone";
 }
