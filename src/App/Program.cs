@@ -27,13 +27,14 @@ namespace App
 
         const int WindowFrameRate = 30;
 
-        static void StartScene(World world, AppOptions o)
+        static void StartScene(World world, AppOptions o, FileLogSink log)
         {
             if (o.Demo)
             {
                 DemoScene.Build(world);
                 return;
             }
+            LaunchTimings.Attach(world, log);
             // The SDK stand-ins read their settings once, before anything asks them.
             Sdk.Platform.PlatformStandIn.Start(world, o.PlatformFile, o.Headless);
             // Nothing has touched the game's or the kit's assembly yet, and content names their types.
@@ -72,7 +73,7 @@ namespace App
             using var file = new FileLogSink(host.World.Application.PersistentDataPath);
             host.World.Logger.AddSink(file);
             if (autoplay) host.World.Network.Forced = NetworkReachability.ReachableViaLocalAreaNetwork;
-            StartScene(host.World, o);
+            StartScene(host.World, o, file);
             if (autoplay) return AutoPlay(host, o.AutoplayLevels, o.AutoplayFatality);
             host.Run(o.Frames);
             return 0;
@@ -109,7 +110,7 @@ namespace App
                 host.World.Logger.Error(e.Message);
                 return 1;
             }
-            StartScene(host.World, o);
+            StartScene(host.World, o, file);
             host.Run();
             if (o.ScreenshotPath is not null && o.Frames == 0) host.World.Logger.Warning("--screenshot is written at the last frame: give --frames too");
             return 0;
