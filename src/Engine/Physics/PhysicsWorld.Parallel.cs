@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld
     bool _bodyGroupsDirty = true;
     int _groupedHierarchyVersion;
 
+    /// <summary>Benchmarks: off finishes a threaded step on this thread alone, as a one-thread step does.</summary>
+    internal bool FinishThreadedStepOnWorkers { get; set; } = true;
+
     internal void MarkBodyGroupsDirty() => _bodyGroupsDirty = true;
 
     void OnEnginePostStep()

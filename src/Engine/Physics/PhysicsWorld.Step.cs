@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
             // The engine's worker pool is one per process: worlds stepped side by side (tests) take turns on it.
             lock (ThreadedStepGate)
             {
-                _finishOnWorkers = true;
+                _finishOnWorkers = FinishThreadedStepOnWorkers;
                 try { J.Step(dt, multiThread: true); }
                 finally { _finishOnWorkers = false; }
             }
