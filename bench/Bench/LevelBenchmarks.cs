@@ -205,12 +205,13 @@ sealed class LevelLoop : IDisposable
 /// <summary>
 /// A whole running-level frame (its one fixed step, the level's systems, animation, behaviours) beside the bare
 /// physics engine stepping the same world once, at 1, 3, 20 and 50 tumbling ragdolls. Their ratio is everything the
-/// game adds to a frame; the frame must allocate nothing.
+/// game adds to a frame; the frame must allocate nothing. The third row finishes a threaded step (joints pulled back,
+/// transforms written) on the calling thread alone, as before the finish ran on the engine's workers.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameBenchmarks
 {
-    LevelLoop? _frame, _bare;
+    LevelLoop? _frame, _bare, _finishedOnOneThread;
 
     [Params(1, 3, 20, 50)]
     public int Ragdolls { get; set; }
@@ -220,6 +221,8 @@ public class LevelFrameBenchmarks
     {
         _frame = new LevelLoop(RagdollStartState.Physics, Ragdolls);
         _bare = new LevelLoop(RagdollStartState.Physics, Ragdolls).Bare();
+        _finishedOnOneThread = new LevelLoop(RagdollStartState.Physics, Ragdolls);
+        _finishedOnOneThread.Host.World.PhysicsWorld.FinishThreadedStepOnWorkers = false;
     }
 
     [GlobalCleanup]
@@ -227,6 +230,7 @@ public class LevelFrameBenchmarks
     {
         _frame?.Dispose();
         _bare?.Dispose();
+        _finishedOnOneThread?.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "Physics engine's own step of the same world")]
@@ -239,5 +243,11 @@ public class LevelFrameBenchmarks
     public void RunningFrame()
     {
         using (_frame!.Host.World.MakeCurrent()) _frame.Frame();
+    }
+
+    [Benchmark(Description = "Running level frame, a threaded step finished on one thread")]
+    public void RunningFrameFinishedOnOneThread()
+    {
+        using (_finishedOnOneThread!.Host.World.MakeCurrent()) _finishedOnOneThread.Frame();
     }
 }

@@ -10,13 +10,14 @@ namespace Bench;
 /// step (bodies follow transforms, forces and gravity, the engine steps, joints are pulled back onto their anchors,
 /// transforms follow bodies, triggers and callbacks); EngineOnly steps the physics engine's world of the same scene
 /// directly. Their ratio is our layer's overhead. The other rows are the solver choices beside that baseline: two
-/// substeps (the former setting), half the iterations, and the engine's multithreaded step.
+/// substeps (the former setting), half the iterations, and the engine's multithreaded step; our threaded step is shown
+/// finishing on the engine's workers and, as before, on the calling thread.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     const float Dt = 0.02f;
-    Scene? _ours, _oursThreaded, _raw, _rawTwo, _rawHalf, _rawThreaded;
+    Scene? _ours, _oursThreaded, _oursThreadedOneThreadFinish, _raw, _rawTwo, _rawHalf, _rawThreaded;
 
     [Params(1, 3, 20, 50)]
     public int Ragdolls { get; set; }
@@ -52,6 +53,9 @@ public class PhysicsBenchmarks
         _ours.Host.World.PhysicsWorld.MultiThreaded = false;
         _oursThreaded = new Scene(Ragdolls);
         _oursThreaded.Host.World.PhysicsWorld.MultiThreaded = true;
+        _oursThreadedOneThreadFinish = new Scene(Ragdolls);
+        _oursThreadedOneThreadFinish.Host.World.PhysicsWorld.MultiThreaded = true;
+        _oursThreadedOneThreadFinish.Host.World.PhysicsWorld.FinishThreadedStepOnWorkers = false;
         _raw = Bare(new Scene(Ragdolls));
         _rawTwo = Bare(new Scene(Ragdolls));
         _rawTwo.Host.World.PhysicsWorld.Substeps = 2;
@@ -74,6 +78,7 @@ public class PhysicsBenchmarks
     {
         _ours?.Dispose();
         _oursThreaded?.Dispose();
+        _oursThreadedOneThreadFinish?.Dispose();
         _raw?.Dispose();
         _rawTwo?.Dispose();
         _rawHalf?.Dispose();
@@ -120,5 +125,12 @@ public class PhysicsBenchmarks
     {
         _oursThreaded!.KickNow();
         _oursThreaded.Host.World.PhysicsWorld.Step(Dt);
+    }
+
+    [Benchmark(Description = "Our physics step, the engine's part multithreaded, the rest on one thread")]
+    public void OurStepMultiThreadedFinishedOnOneThread()
+    {
+        _oursThreadedOneThreadFinish!.KickNow();
+        _oursThreadedOneThreadFinish.Host.World.PhysicsWorld.Step(Dt);
     }
 }

@@ -102,8 +102,14 @@ public partial class Transform : Component
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    static int _hierarchyVersion;
+
+    /// <summary>Bumped whenever any transform changes parent, in any world.</summary>
+    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+
     internal void SetParentRaw(Transform? parent)
     {
+        Interlocked.Increment(ref _hierarchyVersion);
         var go = GameObject;
         if (_parent is not null) _parent.ChildList.Remove(this);
         else if (!go.Suspended) go.DetachFromScene();

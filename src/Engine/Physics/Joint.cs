@@ -196,6 +196,18 @@ public abstract class Joint : Component
         else if (b1.MotionType == MotionType.Dynamic) b1.Position = (Vector3)b1.Position - move;
     }
 
+    /// <summary>The ball socket <see cref="Project"/> closes, if any.</summary>
+    internal BallSocket? ProjectedSocket => _socket;
+
+    /// <summary>Whether <see cref="Project"/> could move a body now, whatever the bodies' sleep: it only reads.</summary>
+    internal bool WouldProject(float tolerance)
+    {
+        if (_socket is not { IsValid: true } bs) return false;
+        if (bs.Body1.MotionType != MotionType.Dynamic && bs.Body2.MotionType != MotionType.Dynamic) return false;
+        Vector3 gap = (Vector3)bs.Anchor1 - (Vector3)bs.Anchor2;
+        return gap.Length() > tolerance;
+    }
+
     internal void Teardown(PhysicsWorld pw)
     {
         foreach (var c in _constraints)

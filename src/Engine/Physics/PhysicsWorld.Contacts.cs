@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
     internal void DetachContactCallbacks()
     {
         J.PostSubStep -= OnPostSubStep;
+        J.PostStep -= _onEnginePostStep;
         foreach (var b in _bodies)
             if (b.J is { } j) Unsubscribe(j);
         _pending.Clear();

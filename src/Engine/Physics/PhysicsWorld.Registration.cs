@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(rb.Body);
         rb.Body.MarkDirty();
         _attachDirty = true;
+        _bodyGroupsDirty = true;
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld
         j.Teardown(this);
         _joints.Remove(j);
         _projectOrder.Remove(j);
+        _jointGroupsDirty = true;
         j.RegisteredIn = null;
     }
 
@@ -86,6 +88,7 @@ public sealed partial class PhysicsWorld
     {
         b.DestroyEngineBody();
         _bodies.Remove(b);
+        _bodyGroupsDirty = true;
         _dirtyBodies.Remove(b);
         foreach (var other in b.NoCollide) other.NoCollide.Remove(b);
         b.NoCollide.Clear();

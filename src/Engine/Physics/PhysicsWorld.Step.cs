@@ -25,11 +25,23 @@ public sealed partial class PhysicsWorld
         ApplySolverIterations();
         _begun.Clear();
         SteppedMultiThreaded = _bodies.Count >= MultiThreadFromBodies;
+        _finishedOnWorkers = false;
         if (!SteppedMultiThreaded) J.Step(dt, multiThread: false);
-        // The engine's worker pool is one per process: worlds stepped side by side (tests) take turns on it.
-        else lock (ThreadedStepGate) J.Step(dt, multiThread: true);
-        for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
-        for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
+        else
+        {
+            // The engine's worker pool is one per process: worlds stepped side by side (tests) take turns on it.
+            lock (ThreadedStepGate)
+            {
+                _finishOnWorkers = FinishThreadedStepOnWorkers;
+                try { J.Step(dt, multiThread: true); }
+                finally { _finishOnWorkers = false; }
+            }
+        }
+        if (!_finishedOnWorkers)
+        {
+            for (int i = 0; i < _projectOrder.Count; i++) _projectOrder[i].Project(JointProjectionDistance);
+            for (int i = 0; i < _bodies.Count; i++) PostStep(_bodies[i]);
+        }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseVersion = _bodies[i].Transform.PoseVersion;
         FinishContacts();
         UpdateTriggers();

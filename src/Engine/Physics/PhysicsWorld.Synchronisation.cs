@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     void ResolveAttachments()
     {
         _attachDirty = false;
+        _bodyGroupsDirty = true;
         foreach (var b in _bodies) b.Depth = Depth(b.Transform);
         // Parents first, so that writing a parent's pose never moves an already written child.
         StableSortByDepth(_bodies, static b => b.Depth);
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld
         _projectOrder.Clear();
         _projectOrder.AddRange(_joints);
         StableSortByDepth(_projectOrder, static j => Depth(j.Transform));
+        _jointGroupsDirty = true;
     }
 
     /// <summary>Largest anchor gap a ball socket keeps after a step (see <see cref="Joint.Project"/>).</summary>

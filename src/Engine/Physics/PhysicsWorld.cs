@@ -50,6 +50,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEnd = OnEndCollide;
         _rayPre = RayPreFilter;
         J.PostSubStep += OnPostSubStep;
+        _onEnginePostStep = _ => OnEnginePostStep();
+        _checkJointGroups = CheckJointGroups;
+        _writeBodyGroups = WriteBodyGroups;
+        J.PostStep += _onEnginePostStep;
         J.IslandDeactivated += ClearIslandVelocities;
         _stepDelta = owner.Time.FixedDeltaTime > 0f ? owner.Time.FixedDeltaTime : 0.02f;
     }

@@ -49,6 +49,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            RegisteredIn?.MarkBodyGroupsDirty();
             Body?.ApplyMotionType();
         }
     }

@@ -51,4 +51,15 @@ public sealed class CrowdStepTests
         if (multiThreaded != false && ragdolls * 15 >= PhysicsWorld.DefaultMultiThreadFromBodies)
             Assert.True(first.Threaded, "the crowd was not stepped on worker threads");
     }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(50)]
+    public void A_crowd_stepped_on_worker_threads_ends_with_the_bodies_of_one_thread(int ragdolls)
+    {
+        var threaded = Run(ragdolls, 60, multiThreaded: true);
+        var single = Run(ragdolls, 60, multiThreaded: false);
+        Assert.True(threaded.Threaded);
+        Assert.Equal(single.Digest, threaded.Digest);
+    }
 }
