@@ -62,6 +62,9 @@ public sealed class WindowHost : HostBase, IOverlayHost
     /// <summary>Shapes and mesh draw calls of the last frame's lit pass.</summary>
     internal (int Shapes, int Calls) LastSceneDrawCounts => _renderer?.LastLitCounts ?? default;
 
+    /// <summary>Pixels the last frame's full-screen passes ran their shaders over.</summary>
+    internal int LastScenePassPixels => _renderer?.LastPassPixels ?? 0;
+
     public void AddOverlay(IOverlayDrawer drawer) { _overlays.Add(drawer); _overlaysDirty = true; }
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
@@ -174,13 +177,17 @@ public sealed class WindowHost : HostBase, IOverlayHost
     /// <summary>Draws the current world once more into the back buffer without stepping; benchmarks time this.</summary>
     /// <param name="oneByOne">Every shape in its own call, as before shapes were batched: the benchmarks' baseline.</param>
     /// <param name="lastPassThroughTarget">The last full-screen pass into a target copied to the screen, as before: a baseline.</param>
-    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false)
+    /// <param name="fullScreenFill">The normals cleared, the passes run and the gradient blended over the whole screen, as before: a baseline.</param>
+    /// <param name="screenshotPath">Where to write the drawn scene as PNG before the swap; none writes nothing.</param>
+    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false, bool fullScreenFill = false, string? screenshotPath = null)
     {
         _renderer!.DrawOneByOne = oneByOne;
         _renderer.LastPassThroughTarget = lastPassThroughTarget;
+        _renderer.FullScreenFill = fullScreenFill;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.Draw(World);
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         EndDrawing();
         return (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
     }
