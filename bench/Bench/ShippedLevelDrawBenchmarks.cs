@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Perfolizer.Mathematics.OutlierDetection;
 using Engine;
 using Engine.Raylib;
 using Quillfen.Services;
@@ -18,6 +19,12 @@ namespace Bench;
 [MemoryDiagnoser]
 [MaxColumn]
 [Config(typeof(P90Config))]
+// One frame an iteration, so that P90 and Max are of single frames, not of averages; these counts hold under --job short too.
+[InvocationCount(1)]
+[WarmupCount(15)]
+[IterationCount(60)]
+// A slow frame is what P90 is for: none is dropped as an outlier.
+[Outliers(OutlierMode.DontRemove)]
 public class ShippedLevelDrawBenchmarks
 {
     WindowHost _host = null!;
