@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Demo;
@@ -128,12 +130,18 @@ public class WindowDrawBenchmarks
 /// <summary>
 /// Where a drawn frame's time goes under a software renderer: 20 figures and the bare demo scene (one figure), at the
 /// default window size and at half its width and height (a quarter of the pixels). A frame whose cost falls with the
-/// pixels is bound by filling them, not by the calls. Needs a display: run under xvfb-run -a.
+/// pixels is bound by filling them, not by the calls. Beside it the same frame with the first figure outlined, as the
+/// shipped levels outline a prop: the baseline fills as before (the normals cleared by a full-screen quad, the pass's
+/// shader over the whole screen, the gradient blended over a cleared target), the other only around the outlined
+/// figure. Needs a display: run under xvfb-run -a.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(P90Config))]
 public class WindowFillBenchmarks
 {
+    const int OutlinedLayer = 9;
     WindowHost _host = null!;
+    ScreenSpaceOutlines _outlines = null!;
 
     [Params(1, 20)]
     public int Figures { get; set; }
@@ -142,17 +150,54 @@ public class WindowFillBenchmarks
     public float Size { get; set; }
 
     [GlobalSetup]
-    public void Setup() => _host = WindowDrawBenchmarks.OpenWithFigures(Figures, new WindowOptions
+    public void Setup()
     {
-        TargetFrameRate = 0,
-        ConsoleLog = false,
-        Width = (int)(ScreenState.DefaultWidth * Size),
-        Height = (int)(ScreenState.DefaultHeight * Size),
-    });
+        _host = WindowDrawBenchmarks.OpenWithFigures(Figures, new WindowOptions
+        {
+            TargetFrameRate = 0,
+            ConsoleLog = false,
+            Width = (int)(ScreenState.DefaultWidth * Size),
+            Height = (int)(ScreenState.DefaultHeight * Size),
+        });
+        foreach (var r in _host.World.Rendering.Renderers)
+        {
+            if (r is SkinnedMeshRenderer figure)
+            {
+                figure.GameObject.Layer = OutlinedLayer;
+                break;
+            }
+        }
+        _outlines = new ScreenSpaceOutlines { outlinesLayerMask = 1 << OutlinedLayer, IsActive = false };
+        _host.World.Rendering.Features.Add(_outlines);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "Scene drawn, batched")]
-    public double Draw() => _host.DrawSceneOnly();
+    public double Draw()
+    {
+        _outlines.IsActive = false;
+        return _host.DrawSceneOnly();
+    }
+
+    [Benchmark(Baseline = true, Description = "One figure outlined, whole-screen fill (before)")]
+    public double DrawOutlinedWholeScreen()
+    {
+        _outlines.IsActive = true;
+        return _host.DrawSceneOnly(fullScreenFill: true);
+    }
+
+    [Benchmark(Description = "One figure outlined, fill around it")]
+    public double DrawOutlined()
+    {
+        _outlines.IsActive = true;
+        return _host.DrawSceneOnly();
+    }
+}
+
+/// <summary>The default columns and the 90th percentile: a frame rate is held when nine frames in ten are in time.</summary>
+public sealed class P90Config : ManualConfig
+{
+    public P90Config() => AddColumn(StatisticColumn.P90);
 }

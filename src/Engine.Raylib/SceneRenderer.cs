@@ -5,6 +5,7 @@ using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
 using RTexture = Raylib_cs.Texture2D;
+using RColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
 
@@ -88,8 +89,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the last full-screen pass into a target and copies that to the screen, as before; only benchmarks set it, as their baseline.</summary>
     internal bool LastPassThroughTarget { get; set; }
 
+    /// <summary>
+    /// Fills as before the fill was cut: the normals cleared with a full-screen quad, every pass over the whole screen,
+    /// the gradient blended over a cleared target; only benchmarks set it, as their baseline.
+    /// </summary>
+    internal bool FullScreenFill { get; set; }
+
     /// <summary>Shapes and mesh draw calls of the last scene draw's lit pass (tests read them).</summary>
     internal (int Shapes, int Calls) LastLitCounts { get; private set; }
+
+    /// <summary>Pixels the last scene draw's full-screen passes ran their shaders over (tests read them).</summary>
+    internal int LastPassPixels { get; private set; }
 
     /// <summary>Milliseconds of the last scene draw (CPU side, GL flushed).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -102,17 +112,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camera = rendering.DrawnCamera;
         SceneTarget.Ensure(ref _scene, w, h, _log);
         BeginTextureMode(_scene!.Target);
-        ClearBackground(Convert.ToRl(camera?.BackgroundColor ?? Color.Black));
         var bg = rendering.BackgroundMaterial;
         if (bg is not null)
         {
             // Texture mode draws with a top-left origin, so "_Top" goes first.
-            DrawRectangleGradientV(0, 0, w, h, Convert.ToRl(bg.GetColor(Material.TopId)), Convert.ToRl(bg.GetColor(Material.BottomId)));
+            RColor top = Convert.ToRl(bg.GetColor(Material.TopId)), bottom = Convert.ToRl(bg.GetColor(Material.BottomId));
+            bool opaque = top.A == 255 && bottom.A == 255 && !FullScreenFill;
+            // An opaque gradient covers every pixel: clearing the colour first, or blending onto it, would only
+            // fill the screen twice.
+            if (opaque) ClearDepthOnly();
+            else ClearBackground(Convert.ToRl(camera?.BackgroundColor ?? Color.Black));
+            if (opaque) Rlgl.DisableColorBlend();
+            DrawRectangleGradientV(0, 0, w, h, top, bottom);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
         }
+        else ClearBackground(Convert.ToRl(camera?.BackgroundColor ?? Color.Black));
         if (camera is not null) DrawCamera(world, camera);
         EndTextureMode();
 
         SceneTarget? source = _scene;
+        LastPassPixels = 0;
         if (camera is not null && rendering.Features.Count > 0)
         {
             rendering.Features.CollectPasses(_passes, camera, _log);
@@ -124,11 +147,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var shader = PassShader(_passes[i].Material.ShaderName);
                 if (shader is null) continue;
                 var pass = _passes[i];
-                bool hasNormals = pass.Normals is not null && DrawNormals(camera, pass.Normals, rendering);
+                var region = new PixelBox(0, 0, w, h);
+                bool hasNormals = pass.Normals is not null && DrawNormals(camera, pass, rendering, out region);
                 // The last pass draws straight onto the screen: a target for it would only be copied there, a
                 // whole screen of pixels filled twice.
                 var target = i == last && !LastPassThroughTarget ? null : source == _ping ? SceneTarget.Ensure(ref _pong, w, h, _log) : SceneTarget.Ensure(ref _ping, w, h, _log);
-                DrawPass(shader.Value, pass, camera, hasNormals, source!, target);
+                DrawPass(shader.Value, pass, camera, hasNormals, source!, target, region);
                 source = target;
             }
         }
@@ -139,6 +163,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         LastDrawMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    static void ClearDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     void DrawCamera(World world, Camera camera)

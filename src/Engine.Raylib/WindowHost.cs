@@ -62,6 +62,9 @@ public sealed class WindowHost : HostBase, IOverlayHost
     /// <summary>Shapes and mesh draw calls of the last frame's lit pass.</summary>
     internal (int Shapes, int Calls) LastSceneDrawCounts => _renderer?.LastLitCounts ?? default;
 
+    /// <summary>Pixels the last frame's full-screen passes ran their shaders over.</summary>
+    internal int LastScenePassPixels => _renderer?.LastPassPixels ?? 0;
+
     public void AddOverlay(IOverlayDrawer drawer) { _overlays.Add(drawer); _overlaysDirty = true; }
     public bool RemoveOverlay(IOverlayDrawer drawer) => _overlays.Remove(drawer);
 
@@ -176,15 +179,20 @@ public sealed class WindowHost : HostBase, IOverlayHost
     /// <param name="lastPassThroughTarget">The last full-screen pass into a target copied to the screen, as before: a baseline.</param>
     /// <param name="fullDetail">Round shapes at their full tessellation, as before.</param>
     /// <param name="anyLightCount">The lit shader that loops to the uniform light counts, as before.</param>
-    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false, bool fullDetail = false, bool anyLightCount = false)
+    /// <param name="fullScreenFill">The normals cleared, the passes run and the gradient blended over the whole screen, as before: a baseline.</param>
+    /// <param name="screenshotPath">Where to write the drawn scene as PNG before the swap; none writes nothing.</param>
+    internal double DrawSceneOnly(bool oneByOne = false, bool lastPassThroughTarget = false, bool fullDetail = false, bool anyLightCount = false,
+        bool fullScreenFill = false, string? screenshotPath = null)
     {
         _renderer!.DrawOneByOne = oneByOne;
         _renderer.FullDetail = fullDetail;
         _renderer.AnyLightCount = anyLightCount;
         _renderer.LastPassThroughTarget = lastPassThroughTarget;
+        _renderer.FullScreenFill = fullScreenFill;
         long t = Stopwatch.GetTimestamp();
         BeginDrawing();
         _renderer!.Draw(World);
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         EndDrawing();
         return (Stopwatch.GetTimestamp() - t) * 1000.0 / Stopwatch.Frequency;
     }

@@ -18,6 +18,13 @@ public sealed class FullScreenPass
 
     /// <summary>Optional: view-space normals of some layers' renderers, drawn before the pass for its shader to read.</summary>
     public NormalsPrepass? Normals { get; set; }
+
+    /// <summary>
+    /// Optional, with <see cref="Normals"/>: the pass's shader gives back its input unchanged at every pixel that sees no
+    /// normals coverage within this many pixels, so the backend may run it only around the prepass's renderers and
+    /// copy the rest. Leave it unset for a shader that changes pixels anywhere.
+    /// </summary>
+    public int? NormalsReach { get; set; }
 }
 
 /// <summary>

@@ -80,7 +80,18 @@ public sealed class ScreenSpaceOutlinePass
         screenSpaceOutlineMaterial.SetFloat("_SteepAngleMultiplier", settings.steepAngleMultiplier);
         normalsMaterial = new Material(NormalsShader) { Name = "ViewSpaceNormals" };
         normals = new NormalsPrepass(normalsMaterial, layerMask) { Background = settings.backgroundColor, TextureName = NormalsTexture };
-        pass = new FullScreenPass(screenSpaceOutlineMaterial) { Order = renderPassEvent, Normals = normals };
+        pass = new FullScreenPass(screenSpaceOutlineMaterial) { Order = renderPassEvent, Normals = normals, NormalsReach = TapReach(settings) };
+    }
+
+    /// <summary>
+    /// How far the outline shader's taps reach, in pixels, when it leaves pixels without coverage nearby as they are:
+    /// with a background of no coverage (zero alpha); none otherwise, for the pass runs everywhere then.
+    /// </summary>
+    static int? TapReach(ScreenSpaceOutlineSettings settings)
+    {
+        float scale = MathF.Abs(settings.outlineScale);
+        if (settings.backgroundColor.A > 0f || !float.IsFinite(scale) || scale > 256f) return null;
+        return (int)MathF.Ceiling(scale * 0.5f) + 1;
     }
 
     public ScreenSpaceOutlineSettings Settings => settings;
