@@ -42,6 +42,7 @@ internal sealed class NormalsTarget : IDisposable
             Texture = new RTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = scene.Depth,
         };
+        Raylib_cs.Raylib.SetTextureWrap(Target.Texture, TextureWrap.Clamp);
     }
 
     /// <summary>Frees its colour texture and framebuffer; the depth stays the scene's.</summary>

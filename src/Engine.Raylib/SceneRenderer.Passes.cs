@@ -39,9 +39,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             region = LayersOnScreen(camera, prepass, rendering, w, h).Grown(reach + 1, w, h);
             if (region.IsEmpty) return true;
-            // Taps past an edge wrap round to the opposite one: near an edge the pass runs everywhere, as it did.
-            if (region.X0 <= reach || region.Y0 <= reach || region.X1 >= w - reach || region.Y1 >= h - reach) region = cleared;
-            else cleared = region.Grown(reach + 1, w, h);
+            cleared = region.Grown(reach + 1, w, h);
         }
         NormalsTarget.Ensure(ref _normals, _scene, _log);
         BeginTextureMode(_normals!.Target);

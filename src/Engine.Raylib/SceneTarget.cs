@@ -34,6 +34,9 @@ internal sealed class SceneTarget : IDisposable
             Texture = new RTexture { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new RTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
         };
+        // Passes tap around each pixel: past an edge they must read the edge, not the opposite side of the screen.
+        Raylib_cs.Raylib.SetTextureWrap(Target.Texture, TextureWrap.Clamp);
+        Raylib_cs.Raylib.SetTextureWrap(Target.Depth, TextureWrap.Clamp);
     }
 
     public void Dispose()

@@ -24,17 +24,16 @@ public sealed class OutlineFillWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("OUTLINE_KEEP_SHOTS") != "1") Directory.Delete(_dir, true);
     }
 
-    /// <summary>Where the outlined box stands, in the camera's right, up and forward (metres), in the order drawn.</summary>
     /// <summary>Where the outlined box stands, in the camera's right, up and forward (metres), in the order drawn, and whether the pass may skip some of the screen.</summary>
     static readonly (string Case, Vector3 Place, bool Cut)[] Placements =
     {
         ("beside the figure", new(0.5f, 0.2f, 5f), true),
         // Moved: what the last frame left in the normals target must not show.
         ("above the figure", new(-0.4f, 1.0f, 6f), true),
-        // Taps past the left edge wrap round to the right one.
-        ("at the left edge", new(-1.25f, 0f, 5f), false),
-        ("half off the right edge", new(1.3f, -0.5f, 5f), false),
-        ("at the bottom edge", new(0.2f, -2.2f, 5f), false),
+        // Taps past an edge read the edge itself, whether the pass is cut there or not.
+        ("at the left edge", new(-1.25f, 0f, 5f), true),
+        ("half off the right edge", new(1.3f, -0.5f, 5f), true),
+        ("at the bottom edge", new(0.2f, -2.2f, 5f), true),
         // A corner behind the eye has no place on the screen.
         ("through the eye", new(0f, 0f, 0.2f), false),
         // Only the figure is outlined then.
@@ -97,6 +96,22 @@ public sealed class OutlineFillWindowTests : IDisposable
         int changed = 0;
         for (int i = 0; i < outlined.Length; i++) if (outlined[i] != plain[i]) changed++;
         Assert.True(changed > 200, $"{changed} pixels outlined");
+
+        // A box at the left edge outlines nothing at the right one: the taps read the edge, not the other side.
+        int width = host.World.Screen.Width;
+        box.Position = t.Position + t.Right * Placements[2].Place.X + t.Up * Placements[2].Place.Y + t.Forward * Placements[2].Place.Z;
+        var atEdge = Shot("left edge outlined", fullScreenFill: false);
+        outlines.IsActive = false;
+        var atEdgePlain = Shot("left edge plain", fullScreenFill: false);
+        outlines.IsActive = true;
+        int wrapped = 0, edgeOutlined = 0;
+        for (int i = 0; i < atEdge.Length; i++)
+        {
+            if (atEdge[i] == atEdgePlain[i]) continue;
+            if (i % width >= width - 8) wrapped++;
+            else if (i % width < width / 3) edgeOutlined++;
+        }
+        Assert.True(edgeOutlined > 100 && wrapped == 0, $"{edgeOutlined} pixels outlined at the left edge, {wrapped} at the right");
 
         for (int i = 0; i < 3; i++) host.DrawSceneOnly();
         long before = GC.GetAllocatedBytesForCurrentThread();
