@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Parallel = Jitter2.Parallelization.Parallel;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
@@ -126,20 +127,8 @@ public sealed partial class PhysicsWorld
             _projectGroupOf[i] = rootToGroup[root];
         }
         _jointGroupCount = groups;
-        if (_jointGroupEnd.Length < groups) { _jointGroupEnd = new int[groups]; _jointGroupMoves = new bool[groups]; }
-        Array.Clear(_jointGroupEnd, 0, groups);
-        int placed = 0;
-        for (int i = 0; i < n; i++)
-            if (_projectGroupOf[i] >= 0) { _jointGroupEnd[_projectGroupOf[i]]++; placed++; }
-        for (int g = 1; g < groups; g++) _jointGroupEnd[g] += _jointGroupEnd[g - 1];
-        if (_groupedJoints.Length < placed) _groupedJoints = new Joint[placed];
-        // Filled from the back, so each group keeps its joints' order.
-        for (int i = n - 1; i >= 0; i--)
-        {
-            int g = _projectGroupOf[i];
-            if (g >= 0) _groupedJoints[--_jointGroupEnd[g]] = _projectOrder[i];
-        }
-        for (int g = 0; g < groups; g++) _jointGroupEnd[g] = g + 1 < groups ? _jointGroupEnd[g + 1] : placed;
+        if (_jointGroupMoves.Length < groups) _jointGroupMoves = new bool[groups];
+        LayOutByGroup(_projectOrder, _projectGroupOf.AsSpan(0, n), groups, ref _groupedJoints, ref _jointGroupEnd);
         rootToGroup.Clear();
     }
 
@@ -179,7 +168,7 @@ public sealed partial class PhysicsWorld
         _groupOfTop.Clear();
         var groupOf = _bodyGroupWork;
         groupOf.Clear();
-        int groups = 0, placed = 0;
+        int groups = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -193,23 +182,35 @@ public sealed partial class PhysicsWorld
                 _groupOfTop.Add(top, g);
             }
             groupOf[i] = g;
-            placed++;
         }
         _bodyGroupCount = groups;
-        if (_bodyGroupEnd.Length < groups) { _bodyGroupEnd = new int[groups]; _bodyGroupAbove = new Transform?[groups]; }
-        Array.Clear(_bodyGroupEnd, 0, groups);
+        if (_bodyGroupAbove.Length < groups) _bodyGroupAbove = new Transform?[groups];
         foreach (var (top, g) in _groupOfTop) _bodyGroupAbove[g] = top.Parent;
-        for (int i = 0; i < groupOf.Count; i++) if (groupOf[i] >= 0) _bodyGroupEnd[groupOf[i]]++;
-        for (int g = 1; g < groups; g++) _bodyGroupEnd[g] += _bodyGroupEnd[g - 1];
-        if (_groupedBodies.Length < placed) _groupedBodies = new PhysicsBody[placed];
-        for (int i = groupOf.Count - 1; i >= 0; i--)
-        {
-            int g = groupOf[i];
-            if (g >= 0) _groupedBodies[--_bodyGroupEnd[g]] = _bodies[i];
-        }
-        for (int g = 0; g < groups; g++) _bodyGroupEnd[g] = g + 1 < groups ? _bodyGroupEnd[g + 1] : placed;
+        LayOutByGroup(_bodies, CollectionsMarshal.AsSpan(groupOf), groups, ref _groupedBodies, ref _bodyGroupEnd);
         groupOf.Clear();
         _groupOfTop.Clear();
+    }
+
+    /// <summary>
+    /// The items whose group is not negative, laid out group by group, each group in the items' order;
+    /// <paramref name="groupEnd"/>[g] is where group g ends. Arrays grow as needed and are reused.
+    /// </summary>
+    static void LayOutByGroup<T>(List<T> items, ReadOnlySpan<int> groupOf, int groups, ref T[] laidOut, ref int[] groupEnd)
+    {
+        if (groupEnd.Length < groups) groupEnd = new int[groups];
+        Array.Clear(groupEnd, 0, groups);
+        int placed = 0;
+        for (int i = 0; i < groupOf.Length; i++)
+            if (groupOf[i] >= 0) { groupEnd[groupOf[i]]++; placed++; }
+        for (int g = 1; g < groups; g++) groupEnd[g] += groupEnd[g - 1];
+        if (laidOut.Length < placed) laidOut = new T[placed];
+        // Filled from the back, so each group keeps its items' order.
+        for (int i = groupOf.Length - 1; i >= 0; i--)
+        {
+            int g = groupOf[i];
+            if (g >= 0) laidOut[--groupEnd[g]] = items[i];
+        }
+        for (int g = 0; g < groups; g++) groupEnd[g] = g + 1 < groups ? groupEnd[g + 1] : placed;
     }
 
     // Writing a body's transform reaches its subtree and reads its ancestors: two bodies under different outermost
